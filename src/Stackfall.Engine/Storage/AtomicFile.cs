@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Stackfall.Engine.Storage;
+
+// Shared by every record we keep on disk: replace-by-rename writes, and moving unreadable files aside.
+internal static class AtomicFile
+{
+    public static string TempPathFor(string path) => path + ".tmp";
+
+    // Writes the temporary file, forces it to disk, then renames it over the record, so the record is
+    // always either the old or the new one. beforeRename lets tests stand in for a crash at the worst moment.
+    public static void Write(string path, string tmpPath, ReadOnlySpan<byte> data, Action? beforeRename = null)
+    {
+        try
+        {
+            // bufferSize 1 = no FileStream buffer of its own; our data is already one block.
+            using (var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                fs.Write(data);
+                fs.Flush(flushToDisk: true);
+            }
+            beforeRename?.Invoke();
+            File.Move(tmpPath, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(tmpPath);
+            throw;
+        }
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    // Moves path to "<stem>.damaged-<yyyyMMdd-HHmmss>[-n]<ext>" beside it and returns the new name; never replaces a file.
+    public static string MoveAside(string path, DateTime localNow)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string stem = Path.GetFileNameWithoutExtension(path);
+        string ext = Path.GetExtension(path);
+        string stamp = localNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; n < 10_000; n++)
+        {
+            string name = n == 1 ? $"{stem}.damaged-{stamp}{ext}" : $"{stem}.damaged-{stamp}-{n}{ext}";
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) continue;
+            try
+            {
+                File.Move(path, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (File.Exists(candidate))
+            {
+                // Someone took the name between the check and the move; try the next one.
+            }
+        }
+        throw new IOException($"No free name to move {path} aside");
+    }
+}
