@@ -1,0 +1,17 @@
+namespace Stackfall.Engine.Services;
+
+/// <summary>The social SDK's start-up and its "game hidden" notice; callbacks arrive on the main thread.</summary>
+public interface ISocialService
+{
+    /// <summary>Whether start-up succeeded.</summary>
+    bool IsInitialized { get; }
+
+    /// <summary>Starts the SDK; <paramref name="onHideGame"/> later gets whether the game is shown.</summary>
+    void Initialize(Action initCallback, Action<bool> onHideGame);
+
+    /// <summary>Reports an app activation.</summary>
+    void ActivateApp();
+
+    /// <summary>The host reports whether the game can be seen (false while minimised or unfocused).</summary>
+    void ReportVisibility(bool gameShown);
+}

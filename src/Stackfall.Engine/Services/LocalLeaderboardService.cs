@@ -1,0 +1,225 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Stackfall.Engine.Storage;
+
+namespace Stackfall.Engine.Services;
+
+/// <summary>Our own leaderboard: best score per board and a short history, kept in a JSON file or in memory.</summary>
+public sealed class LocalLeaderboardService : ILeaderboardService
+{
+    /// <summary>How many recent posts the history keeps.</summary>
+    public const int HistoryLength = 20;
+
+    private readonly Dispatcher _dispatcher;
+    private readonly GameLog _log;
+    private readonly TimeProvider _time;
+    private readonly string? _tmpPath;
+    private readonly Dictionary<string, long> _best = new(StringComparer.Ordinal);
+    private readonly List<LeaderboardEntry> _history = new(HistoryLength + 1);
+    private readonly List<LeaderboardEntry> _pending = new();
+    private bool _saveFailing;
+    private bool _savesBlocked;
+
+    /// <summary>Creates the service; a null path keeps everything in memory.</summary>
+    public LocalLeaderboardService(Dispatcher dispatcher, GameLog log, string? path, TimeProvider? time = null)
+    {
+        _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _time = time ?? TimeProvider.System;
+        if (path == null) return;
+        Path = System.IO.Path.GetFullPath(path);
+        _tmpPath = AtomicFile.TempPathFor(Path);
+        Load();
+    }
+
+    /// <summary>The scores file, or null in memory.</summary>
+    public string? Path { get; }
+
+    /// <summary>Where an unreadable scores file was moved, or null.</summary>
+    public string? QuarantinedPath { get; private set; }
+
+    /// <summary>Tests: sign-in attempts fail.</summary>
+    public bool FailSignIn { get; set; }
+
+    /// <summary>Whether the player is signed in.</summary>
+    public bool IsSignedIn { get; private set; }
+
+    /// <summary>Whether the leaderboard screen is up.</summary>
+    public bool IsScreenShown { get; private set; }
+
+    /// <summary>The best reported score per board.</summary>
+    public IReadOnlyDictionary<string, long> Best => _best;
+
+    /// <summary>The most recent posts, oldest first.</summary>
+    public IReadOnlyList<LeaderboardEntry> History => _history;
+
+    /// <summary>Scores posted while signed out, waiting for a sign-in.</summary>
+    public IReadOnlyList<LeaderboardEntry> Pending => _pending;
+
+    /// <summary>Signs in on the next dispatch, then reports any pending scores and calls back.</summary>
+    public void Authenticate(Action<bool> callback)
+    {
+        _dispatcher.Post(() =>
+        {
+            if (FailSignIn)
+            {
+                _log.Write("Leaderboard: sign-in failed (injected failure)");
+                callback?.Invoke(false);
+                return;
+            }
+            IsSignedIn = true;
+            if (_pending.Count > 0)
+            {
+                foreach (var entry in _pending) Record(entry);
+                _pending.Clear();
+                Save();
+            }
+            callback?.Invoke(true);
+        });
+    }
+
+    /// <summary>Records a score now when signed in, else keeps it for the next sign-in.</summary>
+    public void ReportScore(string boardId, long score)
+    {
+        ArgumentNullException.ThrowIfNull(boardId);
+        var entry = new LeaderboardEntry(boardId, score, _time.GetUtcNow().UtcDateTime);
+        if (IsSignedIn) Record(entry);
+        else _pending.Add(entry);
+        Save();
+    }
+
+    /// <summary>Opens the leaderboard screen (the host draws <see cref="Best"/> and <see cref="History"/>).</summary>
+    public void ShowLeaderboard() => IsScreenShown = true;
+
+    /// <summary>Closes the leaderboard screen.</summary>
+    public void HideScreen() => IsScreenShown = false;
+
+    private void Record(LeaderboardEntry entry)
+    {
+        if (!_best.TryGetValue(entry.BoardId, out long best) || entry.Score > best) _best[entry.BoardId] = entry.Score;
+        _history.Add(entry);
+        if (_history.Count > HistoryLength) _history.RemoveAt(0);
+    }
+
+    private void Load()
+    {
+        string path = Path!;
+        string? dir = System.IO.Path.GetDirectoryName(path);
+        if (dir != null) Directory.CreateDirectory(dir);
+        if (File.Exists(_tmpPath)) AtomicFile.TryDelete(_tmpPath!);
+        if (!File.Exists(path)) return;
+
+        string? problem;
+        try
+        {
+            problem = TryParse(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        if (problem == null) return;
+
+        _best.Clear();
+        _history.Clear();
+        _pending.Clear();
+        try
+        {
+            QuarantinedPath = AtomicFile.MoveAside(path, _time.GetLocalNow().DateTime);
+            _log.Write($"Leaderboard: {path} could not be read ({problem}); moved it to {QuarantinedPath} and started afresh");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _savesBlocked = true;
+            _log.Write($"Leaderboard: {path} could not be read ({problem}) nor moved aside ({e.Message}); scores will not be saved");
+        }
+    }
+
+    private string? TryParse(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            if (root.TryGetProperty("best", out var best))
+            {
+                if (best.ValueKind != JsonValueKind.Object) return "\"best\" is not an object";
+                foreach (var board in best.EnumerateObject())
+                {
+                    if (board.Value.ValueKind != JsonValueKind.Number || !board.Value.TryGetInt64(out long score))
+                        return $"best score of \"{board.Name}\" is not an integer";
+                    _best[board.Name] = score;
+                }
+            }
+            return ReadEntries(root, "history", _history) ?? ReadEntries(root, "pending", _pending);
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static string? ReadEntries(JsonElement root, string name, List<LeaderboardEntry> into)
+    {
+        if (!root.TryGetProperty(name, out var list)) return null;
+        if (list.ValueKind != JsonValueKind.Array) return $"\"{name}\" is not a list";
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object
+                || !item.TryGetProperty("board", out var board) || board.ValueKind != JsonValueKind.String
+                || !item.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Number
+                || !score.TryGetInt64(out long value)
+                || !item.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String
+                || !DateTime.TryParse(time.GetString(), CultureInfo.InvariantCulture,
+                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
+                return $"an entry of \"{name}\" is malformed";
+            into.Add(new LeaderboardEntry(board.GetString()!, value, utc));
+        }
+        if (name == "history" && into.Count > HistoryLength) into.RemoveRange(0, into.Count - HistoryLength);
+        return null;
+    }
+
+    // Scores are posted a few times per game, so a fresh buffer per save is fine here.
+    private void Save()
+    {
+        if (Path == null || _savesBlocked) return;
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("best");
+            foreach (var pair in _best) w.WriteNumber(pair.Key, pair.Value);
+            w.WriteEndObject();
+            WriteEntries(w, "history", _history);
+            WriteEntries(w, "pending", _pending);
+            w.WriteEndObject();
+        }
+        try
+        {
+            AtomicFile.Write(Path, _tmpPath!, buffer.WrittenSpan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_saveFailing) _log.Write($"Leaderboard: could not save {Path} ({e.Message})");
+            _saveFailing = true;
+            return;
+        }
+        _saveFailing = false;
+    }
+
+    private static void WriteEntries(Utf8JsonWriter w, string name, List<LeaderboardEntry> entries)
+    {
+        w.WriteStartArray(name);
+        foreach (var e in entries)
+        {
+            w.WriteStartObject();
+            w.WriteString("board", e.BoardId);
+            w.WriteNumber("score", e.Score);
+            w.WriteString("time", e.TimeUtc.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+}
