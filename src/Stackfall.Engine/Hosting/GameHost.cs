@@ -1,0 +1,165 @@
+using System.Numerics;
+using Stackfall.Engine.Services;
+using Stackfall.Engine.Storage;
+
+namespace Stackfall.Engine;
+
+/// <summary>Settings of a headless run.</summary>
+public sealed class GameHostOptions
+{
+    public int Seed { get; set; } = 1;
+
+    /// <summary>Simulated seconds per frame.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>The player record; an in-memory store when null.</summary>
+    public IPreferenceStore? Store { get; set; }
+
+    /// <summary>Where the data files of the services go; null keeps them in memory.</summary>
+    public string? DataDir { get; set; }
+
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+    public Platform Platform { get; set; } = Platform.Linux;
+    public GameLog? Log { get; set; }
+
+    /// <summary>Services to use instead of fresh local ones.</summary>
+    public ServiceSet? Services { get; set; }
+}
+
+/// <summary>
+/// Runs the real scene without a window, on a clock the caller controls, and offers what a player does:
+/// click a control by name, press, drag and release at screen or board points, run frames.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private Vector2 _pointer;
+
+    /// <param name="options">Seed, frame time, store, screen size.</param>
+    /// <param name="setup">Runs once before the first load (register templates, catalogues, globals).</param>
+    /// <param name="layout">Builds the scene; runs at every load.</param>
+    public GameHost(GameHostOptions options, Action<Scene> setup, Action<Scene> layout)
+    {
+        Options = options;
+        var log = options.Log ?? new GameLog();
+        Scene = new Scene(options.Seed, log, options.Store ?? new MemoryPreferenceStore())
+        {
+            ScreenSize = options.ScreenSize,
+        };
+        Scene.Input.Platform = options.Platform;
+        Services = options.Services ?? ServiceSet.CreateLocal(Scene.Dispatcher, log, options.DataDir);
+        Scene.Set(Services);
+        setup(Scene);
+        Scene.Load(layout);
+    }
+
+    public GameHostOptions Options { get; }
+    public Scene Scene { get; }
+    public ServiceSet Services { get; }
+    public float FrameTime => Options.FrameTime;
+
+    /// <summary>Frames run by this host.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>One frame: services, then the scene's tick.</summary>
+    public void Step()
+    {
+        Services.Update(FrameTime);
+        Scene.Tick(FrameTime);
+        Scene.Audio.ClearCommands();
+        Frames++;
+    }
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Step();
+    }
+
+    /// <summary>Runs until the condition holds (checked before each frame) or the frame limit; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs the given number of simulated seconds.</summary>
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    // ---- pointer ----
+
+    /// <summary>Moves the mouse without changing the button.</summary>
+    public void MovePointer(Vector2 screen)
+    {
+        _pointer = screen;
+        Scene.Input.MousePosition = screen;
+    }
+
+    /// <summary>Presses the primary button at a screen point and runs one frame.</summary>
+    public void Press(Vector2 screen)
+    {
+        MovePointer(screen);
+        Scene.Input.MouseButtonHeld = true;
+        Step();
+    }
+
+    /// <summary>Moves the held pointer to a screen point over the given frames (at least one).</summary>
+    public void DragTo(Vector2 screen, int frames = 1)
+    {
+        var from = _pointer;
+        frames = Math.Max(1, frames);
+        for (int i = 1; i <= frames; i++)
+        {
+            MovePointer(Vector2.Lerp(from, screen, i / (float)frames));
+            Scene.Input.MouseButtonHeld = true;
+            Step();
+        }
+    }
+
+    /// <summary>Releases the primary button and runs one frame.</summary>
+    public void Release()
+    {
+        Scene.Input.MouseButtonHeld = false;
+        Step();
+    }
+
+    /// <summary>The screen point of a world point through the main camera.</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var cam = Scene.MainCamera ?? throw new InvalidOperationException("the scene has no main camera");
+        if (!cam.WorldToScreenPoint(world, out var s)) throw new InvalidOperationException($"{world} is behind the camera");
+        return s;
+    }
+
+    /// <summary>Presses at the screen point that shows this board point.</summary>
+    public void PressAtBoard(Vector3 world) => Press(WorldToScreen(world));
+
+    /// <summary>Drags the held pointer to the screen point that shows this board point.</summary>
+    public void DragToBoard(Vector3 world, int frames = 1) => DragTo(WorldToScreen(world), frames);
+
+    /// <summary>The screen centre of a control, by its object's name; null when it is missing or hidden.</summary>
+    public Vector2? ControlScreenPoint(string name)
+    {
+        var obj = Scene.Find(name);
+        var e = obj?.GetComponent<UiElement>();
+        if (e == null || !obj!.ActiveInHierarchy) return null;
+        return Scene.Ui.CanvasToScreen(e.CanvasPosition);
+    }
+
+    /// <summary>Taps a control by name through the pointer, as a player would (press, then release); false when it did not click.</summary>
+    public bool Click(string name)
+    {
+        var obj = Scene.Find(name);
+        var button = obj?.GetComponent<Button>();
+        var point = ControlScreenPoint(name);
+        if (button == null || point == null) return false;
+        int before = button.ClickCount;
+        Press(point.Value);
+        Release();
+        return button.ClickCount > before;
+    }
+
+    public void Dispose() => Scene.Dispose();
+}

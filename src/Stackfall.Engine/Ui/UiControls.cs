@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Stackfall.Engine;
+
+/// <summary>Horizontal placement of a label's text in its rectangle.</summary>
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A control on the 1080x1920 canvas: centred on its object's (x, y), y up, with a size.</summary>
+public abstract class UiElement : Component
+{
+    /// <summary>Width and height in canvas units (before the object's scale).</summary>
+    public Vector2 Size { get; set; } = new(200, 80);
+
+    /// <summary>Whether the control catches the pointer (and blocks what lies under it).</summary>
+    public bool RaycastTarget { get; set; }
+
+    /// <summary>Centre in canvas units.</summary>
+    public Vector2 CanvasPosition
+    {
+        get
+        {
+            var p = Owner.Position;
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    /// <summary>Size after the object's scale.</summary>
+    public Vector2 ScaledSize
+    {
+        get
+        {
+            var s = Owner.LossyScale;
+            return new Vector2(Size.X * s.X, Size.Y * s.Y);
+        }
+    }
+
+    public bool Contains(Vector2 canvasPoint)
+    {
+        var c = CanvasPosition;
+        var h = ScaledSize * 0.5f;
+        return MathF.Abs(canvasPoint.X - c.X) <= h.X && MathF.Abs(canvasPoint.Y - c.Y) <= h.Y;
+    }
+}
+
+/// <summary>A clickable control; the scene layout binds its handler.</summary>
+public sealed class Button : UiElement
+{
+    public Button() => RaycastTarget = true;
+
+    public Action? OnClick { get; set; }
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Fill colour of the button face.</summary>
+    public Color Color { get; set; } = new(0.2f, 0.6f, 1f, 1f);
+
+    /// <summary>Optional icon sprite drawn on the face.</summary>
+    public string? Sprite { get; set; }
+
+    /// <summary>Corner rounding as a share of the shorter side (0.5 = pill).</summary>
+    public float Roundness { get; set; } = 0.35f;
+
+    public bool IsHovered { get; internal set; }
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Clicks received (for tests).</summary>
+    public int ClickCount { get; private set; }
+
+    internal void Click()
+    {
+        ClickCount++;
+        OnClick?.Invoke();
+    }
+}
+
+/// <summary>Text on the canvas.</summary>
+public sealed class Label : UiElement
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 60f;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; } = true;
+    public bool Shadow { get; set; } = true;
+}
+
+/// <summary>A picture drawn by the host from a named sprite of our own (or a plain rounded panel).</summary>
+public sealed class Image : UiElement
+{
+    /// <summary>Sprite name; null draws a filled panel in <see cref="Color"/>.</summary>
+    public string? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public float Roundness { get; set; } = 0.2f;
+}
+
+/// <summary>A horizontal bar from 0 to 100.</summary>
+public sealed class Slider : UiElement
+{
+    private float _value;
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 100f;
+    public float Value { get => _value; set => _value = Math.Clamp(value, MinValue, MaxValue); }
+    public Color FillColor { get; set; } = new(1f, 0.8f, 0.2f, 1f);
+    public Color BackColor { get; set; } = new(0f, 0f, 0f, 0.35f);
+    public float Fraction => MaxValue <= MinValue ? 0f : (_value - MinValue) / (MaxValue - MinValue);
+}
+
+/// <summary>A label in the 3D scene, drawn facing the camera (the stacks' numbers).</summary>
+public sealed class Text3D : Component
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Font size in the layout's units; the host maps it to world height.</summary>
+    public float FontSize { get; set; } = 4f;
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Rectangle of the label in world units (width, height).</summary>
+    public Vector2 RectSize { get; set; } = new(1f, 0.6f);
+}
+
+/// <summary>Marks the root of the UI canvas.</summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1080f, ReferenceHeight = 1920f;
+
+    protected override void OnAttached() => Scene.Ui.Canvas = Owner;
+}

@@ -1,0 +1,9 @@
+using Stackfall.Engine;
+
+namespace Stackfall.Game;
+
+// Placeholder: issue 3 replaces this file.
+public sealed partial class GameManager
+{
+    public void SetUserData() => throw new NotImplementedException();
+}

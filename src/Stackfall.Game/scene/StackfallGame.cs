@@ -1,0 +1,42 @@
+using Stackfall.Engine;
+
+namespace Stackfall.Game;
+
+/// <summary>Wires the game into an engine scene: templates, catalogues, sound lengths, the layout.</summary>
+public static class StackfallGame
+{
+    /// <summary>The shipped catalogues and font, copied next to the program.</summary>
+    public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Registers everything the scene needs before its first load.</summary>
+    public static void Setup(Scene scene, CatalogueSet catalogues)
+    {
+        scene.Set(catalogues);
+        Templates.Register(scene);
+        scene.Physics.Layers.SetName(Layers.BoardBack, "BoardBack");
+        scene.Physics.Layers.SetName(Layers.Balls, "Balls");
+        scene.Physics.Layers.SetName(Layers.LosePlatform, "LosePlatform");
+        scene.Physics.Layers.SetName(Layers.Blocks, "Blocks");
+        scene.Physics.Layers.SetName(Layers.StarFloor, "StarFloor");
+        scene.Physics.Layers.SetName(Layers.ReleasedBlocks, "ReleasedBlocks");
+        scene.Physics.Layers.SetName(Layers.Stars, "Stars");
+        foreach (var (clip, seconds) in SoundLengths) scene.Audio.SetClipLength(clip, seconds);
+    }
+
+    /// <summary>How long each of the game's sounds lasts (the host synthesises them to these lengths).</summary>
+    public static readonly (string Clip, float Seconds)[] SoundLengths =
+    {
+        ("s_hit", 0.12f), ("s_button", 0.08f), ("s_win", 1.2f), ("s_lose", 0.9f),
+        ("s_warning", 1.0f), ("s_secondchance", 0.8f), ("s_featureButton", 0.35f),
+    };
+
+    /// <summary>Builds the scene; runs at every load.</summary>
+    public static void Layout(Scene scene) => SceneLayout.Build(scene);
+
+    /// <summary>A headless host running the real game.</summary>
+    public static GameHost CreateHost(GameHostOptions? options = null, CatalogueSet? catalogues = null)
+    {
+        catalogues ??= CatalogueSet.Load(DefaultContentDir);
+        return new GameHost(options ?? new GameHostOptions(), s => Setup(s, catalogues), Layout);
+    }
+}

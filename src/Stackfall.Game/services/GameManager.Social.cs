@@ -1,0 +1,10 @@
+using Stackfall.Engine;
+
+namespace Stackfall.Game;
+
+// Placeholder: issue 3 replaces this file.
+public sealed partial class GameManager
+{
+    public void InitCallback() { }
+    public void OnHideGame(bool isGameShown) { }
+}
