@@ -1,0 +1,80 @@
+using Stackfall.Game;
+
+namespace Stackfall.ContentGen;
+
+/// <summary>
+/// Every knob of the level catalogue in one place, so the autoplayer can tune them. Curves are by level number.
+/// Changing a knob changes the checked-in levels.txt; regenerate it with the ContentGen tool.
+/// </summary>
+public sealed record LevelDesign
+{
+    public static LevelDesign Default { get; } = new();
+
+    public ulong Seed { get; init; } = 0x5AC4_F411_C0DEUL;
+    public int LevelCount { get; init; } = LevelCatalogue.Period - 1;
+
+    // The strength unit D = (d1 + d2) / 2,000,000 x rating x fullness. The difficulty numbers are solved from the
+    // D a level aims at, for the rating a fresh player has after winning level 1.
+    public double ReferenceRating { get; init; } = 11000;
+    public Curve Unit { get; init; } = Curve.LogLog((1, 1.0), (10, 1.8), (50, 4.5), (200, 14), (1000, 26), (9849, 55));
+
+    /// <summary>Spread of D around the curve, as a fraction; a golden-ratio sequence, so any run of levels averages out.</summary>
+    public double UnitJitter { get; init; } = 0.05;
+
+    /// <summary>D dips after each boss and climbs towards the next: the fraction either side of the curve.</summary>
+    public double UnitDecadeWave { get; init; } = 0.05;
+
+    // Stage factors of the game already scale blocks (bonus 0.7, speed 0.4, triple cannon 2.4); these scale D on top.
+    public double BonusUnitScale { get; init; } = 1.0;
+    public double SpeedUnitScale { get; init; } = 1.0;
+    public double TripleCannonUnitScale { get; init; } = 1.0;
+    public double BossUnitScale { get; init; } = 1.0;
+
+    /// <summary>Share of occupied cells a level aims at.</summary>
+    public Curve Density { get; init; } = Curve.Linear((1, 0.22), (5, 0.27), (20, 0.36), (60, 0.46), (200, 0.54), (1000, 0.58));
+    public double DensityJitter { get; init; } = 0.08;
+
+    /// <summary>Density factor for board rows 12 to 16, the first five on the board, so early levels open gently.</summary>
+    public Curve OpeningDensity { get; init; } = Curve.Linear((1, 0.5), (10, 0.7), (30, 1.0));
+
+    /// <summary>Density factor of the rows before a boss.</summary>
+    public double BossLeadDensity { get; init; } = 0.7;
+
+    /// <summary>Lowest and highest count of an occupied cell.</summary>
+    public Curve CountLow { get; init; } = Curve.Linear((1, 1), (30, 1), (80, 2), (200, 3), (600, 4));
+    public Curve CountHigh { get; init; } = Curve.Linear((1, 3), (5, 3), (10, 4), (25, 6), (60, 8), (150, 9));
+
+    // First level of each kind; the shares below ramp up from there.
+    public int BottomTrianglesFrom { get; init; } = 6;   // '4', '5'
+    public int TopTrianglesFrom { get; init; } = 8;      // '2', '3'
+    public int HexagonsFrom { get; init; } = 12;         // '9'
+    public int FixedSquaresFrom { get; init; } = 17;     // '8'
+    public int SideMoversFrom { get; init; } = 22;       // 'h', 'H'
+    public int DepthMoversFrom { get; init; } = 28;      // 'v', 'V'
+
+    /// <summary>Share of a pattern's corner cells cut into triangles, by levels since triangles came in.</summary>
+    public Curve TriangleShare { get; init; } = Curve.Linear((0, 0.45), (15, 0.8));
+
+    /// <summary>Share of plain cells turned into hexagons (which count double), by levels since they came in.</summary>
+    public Curve HexagonShare { get; init; } = Curve.Linear((0, 0.04), (25, 0.10), (200, 0.16));
+
+    /// <summary>Share of rows whose squares are the fixed kind, by levels since it came in.</summary>
+    public Curve FixedRowShare { get; init; } = Curve.Linear((0, 0.2), (30, 0.35));
+
+    /// <summary>Share of free-standing cells set moving, by levels since movers came in.</summary>
+    public Curve MoverShare { get; init; } = Curve.Linear((0, 0.05), (20, 0.10), (300, 0.16));
+
+    /// <summary>A bonus level stars every stack and holds 128 stars; every level keeps to it.</summary>
+    public int MaxStacks { get; init; } = CatalogueValidator.MaxBonusStacks;
+
+    public double UnitAt(int level) => Unit.At(level) * StageUnitScale(level);
+
+    public double StageUnitScale(int level) => (level % 10) switch
+    {
+        9 => BossUnitScale,
+        5 => BonusUnitScale,
+        3 when level >= 11 => SpeedUnitScale,
+        1 or 7 when level >= 6 => TripleCannonUnitScale,
+        _ => 1.0,
+    };
+}
