@@ -33,6 +33,13 @@ public sealed class ScenePhysics : IDisposable
         set => _world.Gravity = value;
     }
 
+    /// <summary>Whether world steps may use worker threads (results are identical either way).</summary>
+    public bool MultiThreaded
+    {
+        get => _world.MultiThreaded;
+        set => _world.MultiThreaded = value;
+    }
+
     /// <summary>Bodies currently in the world (bound ones).</summary>
     public int BodyCount => _bodies.Count;
 
@@ -145,9 +152,10 @@ public sealed class ScenePhysics : IDisposable
         _bodies.Clear();
         _pendingBodies.Clear();
         _pendingColliders.Clear();
-        _world.Dispose();
         var gravity = _world.Gravity;
-        _world = new PhysicsWorld(Layers) { Gravity = gravity, ContactBegin = _onContact };
+        bool multi = _world.MultiThreaded;
+        _world.Dispose();
+        _world = new PhysicsWorld(Layers) { Gravity = gravity, ContactBegin = _onContact, MultiThreaded = multi };
     }
 
     public void Dispose() => _world.Dispose();
