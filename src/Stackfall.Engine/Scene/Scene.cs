@@ -294,10 +294,12 @@ public sealed class Scene : IDisposable
             CollectGarbage();
         }
 
+        // Behaviours created from here on (callbacks, Start, physics, Update) start next frame.
+        int startCount = _toStart.Count;
         Time.Advance(dt);
         Dispatcher.RunPending();
 
-        for (int i = 0; i < _toStart.Count; i++)
+        for (int i = 0; i < startCount; i++)
         {
             var b = _toStart[i];
             if (b.Dead || b.Started) continue;
