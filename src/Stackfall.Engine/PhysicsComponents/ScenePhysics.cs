@@ -6,6 +6,7 @@ namespace Stackfall.Engine;
 /// <summary>The scene's side of physics: binds bodies and colliders of scene objects to the physics world.</summary>
 public sealed class ScenePhysics : IDisposable
 {
+    private static readonly object StepGate = new();
     private readonly Scene _scene;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Rigidbody> _pendingBodies = new();
@@ -108,7 +109,8 @@ public sealed class ScenePhysics : IDisposable
             var col = rb.Owner.GetComponent<Collider>();
             col?.RebuildIfScaled();
         }
-        _world.Step(dt);
+        // Jitter's worker pool is one per process and unsafe when two worlds step at once (parallel tests, tools).
+        lock (StepGate) _world.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PullPose();
     }
 
