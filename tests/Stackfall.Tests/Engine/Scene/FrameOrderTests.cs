@@ -123,4 +123,22 @@ public sealed class FrameOrderTests
         Assert.Equal(1, r.Starts);
         Assert.Equal(4, r.Updates);
     }
+
+    [Fact]
+    public void Behaviours_created_in_Start_or_by_a_dispatcher_callback_start_in_the_next_frame()
+    {
+        var trace = new List<string>();
+        using var scene = new Scene();
+        scene.CreateObject("A").AddComponent(new Recorder(trace, "A")).OnStart =
+            r => r.Scene.CreateObject("FromStart").AddComponent(new Recorder(trace, "FromStart"));
+        scene.Dispatcher.Post(() => scene.CreateObject("FromCallback").AddComponent(new Recorder(trace, "FromCallback")));
+
+        Build.Run(scene, 2);
+
+        Assert.Equal(new[]
+        {
+            "0:A.create", "0:FromCallback.create", "0:A.start t1", "0:FromStart.create", "0:A.update",
+            "1:FromCallback.start t2", "1:FromStart.start t2", "1:A.update", "1:FromCallback.update", "1:FromStart.update",
+        }, trace);
+    }
 }
