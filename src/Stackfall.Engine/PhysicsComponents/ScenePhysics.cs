@@ -98,9 +98,21 @@ public sealed class ScenePhysics : IDisposable
         if (rb.Body != null) rb.OnTransformSet();
     }
 
+    // Bodies of inactive objects touch nothing and are not hit by rays, as if they were not there.
+    private void SyncActivity()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            bool active = rb.Owner.ActiveInHierarchy;
+            if (active == rb.Suspended) rb.SetSuspended(!active);
+        }
+    }
+
     internal void Step(float dt)
     {
         BindPending();
+        SyncActivity();
         if (dt <= 0f) return;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -133,6 +145,7 @@ public sealed class ScenePhysics : IDisposable
     public bool Raycast(Ray ray, float maxDistance, int layerMask, out SceneRaycastHit hit)
     {
         BindPending();
+        SyncActivity();
         if (_world.Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, out var h) && h.Body.Owner is SceneObject obj)
         {
             hit = new SceneRaycastHit(obj, h.Point, h.Normal, h.Distance);
