@@ -85,4 +85,69 @@ public sealed class BodyBindingTests
         Assert.All(rightProbe.Contacts, o => Assert.Same(ball, o));
         Assert.All(leftProbe.Contacts, o => Assert.Same(ball, o));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // hidden through its parent
+    public void The_body_of_an_inactive_object_touches_nothing_until_it_is_shown_again(bool hideParent)
+    {
+        using var scene = new Scene();
+        var holder = scene.CreateObject("Holder");
+        var wall = Build.Box(scene, "Wall", new Vector3(3, 0, 0), new Vector3(1, 4, 4), parent: holder);
+        var wallProbe = wall.AddComponent(new Probe());
+        var ball = Build.Ball(scene, "Ball", new Vector3(0, 0, 0));
+        var ballProbe = ball.AddComponent(new Probe());
+        var rb = ball.GetComponent<Rigidbody>()!;
+        var probeRay = new Ray(new Vector3(3, 0, -5), Vector3.UnitZ);
+        (hideParent ? holder : wall).SetActive(false);
+        Assert.False(scene.Physics.Raycast(probeRay, 20f, -1, out _), "rays miss a hidden object");
+
+        scene.Tick(Build.Frame);
+        rb.Velocity = new Vector3(6, 0, 0);
+        Build.Run(scene, 60);
+        Assert.True(ball.Position.X > 4f, $"the ball passes the hidden wall, at {ball.Position}");
+        Assert.Empty(ballProbe.Contacts);
+        Assert.Empty(wallProbe.Contacts);
+
+        // Shown again, in front of the ball's way back.
+        (hideParent ? holder : wall).SetActive(true);
+        Assert.True(scene.Physics.Raycast(probeRay, 20f, -1, out var hit) && hit.Object == wall);
+        rb.Velocity = new Vector3(-6, 0, 0);
+        Build.Run(scene, 60);
+        Assert.Equal(new[] { wall }, ballProbe.Contacts);
+        Assert.True(ball.Position.X > 3.5f, $"the wall stops the ball again, at {ball.Position}");
+    }
+
+    [Fact]
+    public void A_hidden_dynamic_body_stays_where_it_was_and_keeps_its_velocity_for_when_it_is_shown()
+    {
+        using var scene = new Scene();
+        var ball = Build.Ball(scene, "Ball", new Vector3(0, 10, 0), gravity: true);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        scene.Tick(Build.Frame);
+        rb.Velocity = new Vector3(2, 0, 0);
+        Build.Run(scene, 10);
+        ball.SetActive(false);
+        Build.Run(scene, 1);
+        var heldAt = ball.Position;
+        var heldVelocity = rb.Velocity;
+
+        Build.Run(scene, 30);
+        Assert.Equal(heldAt, ball.Position);
+        Assert.Equal(heldVelocity, rb.Velocity);
+
+        // The game may move and launch it while hidden, as a pool does.
+        ball.Position = new Vector3(-5, 3, 0);
+        rb.Velocity = new Vector3(0, 0, 4);
+        rb.AddImpulse(new Vector3(1, 0, 0));
+        Build.Run(scene, 5);
+        Assert.Equal(new Vector3(-5, 3, 0), ball.Position);
+
+        ball.SetActive(true);
+        Build.Run(scene, 30);
+        Assert.Equal(-5f + 0.5f, ball.Position.X, 1e-2f);
+        Assert.Equal(2f, ball.Position.Z, 1e-2f);
+        Assert.True(ball.Position.Y < 3f, "gravity pulls it again");
+        Assert.Equal(BodyMotion.Dynamic, rb.Motion);
+    }
 }
