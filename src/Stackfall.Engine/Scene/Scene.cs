@@ -303,7 +303,8 @@ public sealed class Scene : IDisposable
         {
             var b = _toStart[i];
             if (b.Dead || b.Started) continue;
-            if (!b.Owner.ActiveInHierarchy) continue;
+            // Start comes just before the first Update, so it waits while the behaviour would not update.
+            if (!b.Enabled || !b.Owner.ActiveInHierarchy) continue;
             b.Started = true;
             b.Start();
         }
