@@ -97,7 +97,7 @@ public sealed class FrameOrderTests
     }
 
     [Fact]
-    public void Start_runs_once_before_the_first_update_and_waits_while_the_object_is_inactive()
+    public void Start_runs_once_before_the_first_update_and_waits_while_the_object_is_inactive_or_the_behaviour_disabled()
     {
         var trace = new List<string>();
         using var scene = new Scene();
@@ -122,6 +122,16 @@ public sealed class FrameOrderTests
         Build.Run(scene, 1);
         Assert.Equal(1, r.Starts);
         Assert.Equal(4, r.Updates);
+
+        // A disabled behaviour on an active object also waits for its Start until it is enabled.
+        var late = scene.CreateObject("Late").AddComponent(new Recorder(trace, "Late"));
+        late.Enabled = false;
+        Build.Run(scene, 2);
+        Assert.Equal(0, late.Starts);
+        late.Enabled = true;
+        Build.Run(scene, 1);
+        Assert.Equal(1, late.Starts);
+        Assert.Equal(1, late.Updates);
     }
 
     [Fact]
