@@ -6,6 +6,7 @@ namespace Stackfall.Engine;
 /// <summary>The scene's side of physics: binds bodies and colliders of scene objects to the physics world.</summary>
 public sealed class ScenePhysics : IDisposable
 {
+    private static readonly object StepGate = new();
     private readonly Scene _scene;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Rigidbody> _pendingBodies = new();
@@ -104,9 +105,21 @@ public sealed class ScenePhysics : IDisposable
         if (rb.Body != null) rb.OnTransformSet();
     }
 
+    // Bodies of inactive objects touch nothing and are not hit by rays, as if they were not there.
+    private void SyncActivity()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            bool active = rb.Owner.ActiveInHierarchy;
+            if (active == rb.Suspended) rb.SetSuspended(!active);
+        }
+    }
+
     internal void Step(float dt)
     {
         BindPending();
+        SyncActivity();
         if (dt <= 0f) return;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -115,7 +128,8 @@ public sealed class ScenePhysics : IDisposable
             var col = rb.Owner.GetComponent<Collider>();
             col?.RebuildIfScaled();
         }
-        _world.Step(dt);
+        // Jitter's worker pool is one per process and unsafe when two worlds step at once (parallel tests, tools).
+        lock (StepGate) _world.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PullPose();
     }
 
@@ -138,6 +152,7 @@ public sealed class ScenePhysics : IDisposable
     public bool Raycast(Ray ray, float maxDistance, int layerMask, out SceneRaycastHit hit)
     {
         BindPending();
+        SyncActivity();
         if (_world.Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, out var h) && h.Body.Owner is SceneObject obj)
         {
             hit = new SceneRaycastHit(obj, h.Point, h.Normal, h.Distance);
