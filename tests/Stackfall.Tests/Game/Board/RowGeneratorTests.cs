@@ -1,0 +1,203 @@
+using System.Numerics;
+using Stackfall.Engine;
+using Stackfall.Game;
+
+namespace Stackfall.Tests.Game.Board;
+
+public class RowGeneratorTests
+{
+    // Builds one row through the real generator on a started scene, with a chosen strength unit. A star counter at
+    // the random limit keeps random stars out (bonus levels still give every stack one).
+    internal static SceneObject[] Build(GameHost host, string row, bool drop = false, float unit = 10f, int starCounter = 20, float depth = 7f)
+    {
+        var gm = host.Manager();
+        gm.difficulty = unit;
+        gm.star_counter = starCounter;
+        gm.matrix_info[11] = row;
+        int first = gm.stack_counter;
+        gm.generate_stack_row(11, depth, drop);
+        return gm.tiles[first..(first + 10)].Select(t => t!).ToArray();
+    }
+
+    private static string Cells(int index, string cell, string rest = "00")
+    {
+        var cells = Enumerable.Repeat(rest, 10).ToArray();
+        cells[index] = cell;
+        return string.Join(',', cells);
+    }
+
+    [Fact]
+    public void Empty_row_makes_ten_empty_stacks_that_remove_themselves_on_their_first_frame()
+    {
+        var rows = new Dictionary<int, string> { [16] = GameFixture.EmptyRow, [15] = Cells(4, "x7", "00"), [14] = GameFixture.Row("13") };
+        using var host = GameFixture.Host(2, GameFixture.Board(rows), record: GameFixture.PlayedBefore(2));
+        var gm = host.Manager();
+        var empty = gm.BuiltRow(0).Concat(gm.BuiltRow(1)).ToArray();
+
+        Assert.All(empty, s =>
+        {
+            Assert.Empty(GameFixture.Tiles(s));
+            Assert.False(s.FindChild("l_num")!.ActiveSelf);
+            Assert.Equal(0, s.GetComponent<StackManager>()!.value);
+        });
+        Assert.Equal("x", gm.tiles[14]!.GetComponent<StackManager>()!.type);
+        // Rows 16 and 15 fall short by 50 each, row 14 by 3 per cell (two blocks of five), rows 13 and 12 by 50.
+        Assert.Equal(850 - 50 - 50 - 30 - 50 - 50, gm.total_block);
+
+        host.Step();
+        Assert.All(empty, s => Assert.True(s.IsDestroyed));
+        Assert.All(gm.BuiltRow(2), s => Assert.False(s.IsDestroyed));
+    }
+
+    public static TheoryData<string, int, string, float, int[]> StrengthCases => new()
+    {
+        // case, level, row, strength unit D, strengths of cell 0 (bottom first)
+        { "cell 10 in a row of gaps", 2, GameFixture.Row("10"), 10f, [10] },
+        { "cell 10 with a unit below 1", 2, GameFixture.Row("10"), 0.3f, [1] },
+        { "count 5 with a gap", 2, Cells(0, "15", "00"), 10f, [10, 20, 20] },
+        { "count 4 with a gap", 2, Cells(0, "14", "00"), 10f, [10, 20, 10] },
+        { "count 1 with a gap", 2, Cells(0, "11", "00"), 10f, [10] },
+        { "full row: everything x 0.7", 2, GameFixture.Row("15"), 10f, [7, 14, 14] },
+        { "zeros in the outer cells are no gap", 2, "15,15,15,15,15,15,15,15,15,10", 10f, [7, 14, 14] },
+        { "a zero in cell 8 is a gap", 2, "15,15,15,15,15,15,15,15,00,15", 10f, [10, 20, 20] },
+        { "every step truncates", 2, GameFixture.Row("15"), 10.9f, [7, 14, 14] },
+        { "unit 10.9 with a gap", 2, Cells(0, "15", "00"), 10.9f, [10, 21, 21] },
+        { "full row, tiny unit stays 1", 2, GameFixture.Row("13"), 0.2f, [1, 1] },
+        { "hexagon count 3 doubles to 6", 2, Cells(0, "93", "00"), 10f, [10, 20, 20, 10] },
+        { "hexagon count 9 doubles to at most 9", 2, Cells(0, "99", "00"), 10f, [10, 20, 20, 20, 20] },
+        { "speed level x 0.4", 13, Cells(0, "15", "00"), 10f, [4, 8, 8] },
+        { "triple cannon level x 2.4", 7, Cells(0, "15", "00"), 10f, [24, 48, 48] },
+        { "bonus level x 0.7", 5, Cells(0, "15", "00"), 10f, [7, 14, 14] },
+        { "bonus level and full row compound", 5, GameFixture.Row("15"), 10f, [4, 9, 9] },
+        { "speed level and full row compound", 13, GameFixture.Row("15"), 10.9f, [2, 5, 5] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrengthCases))]
+    public void Block_strengths_follow_the_unit_the_gap_and_the_stage(string name, int level, string row, float unit, int[] strengths)
+    {
+        _ = name;
+        using var host = GameFixture.Host(level);
+        var stack = Build(host, row, unit: unit, starCounter: 128)[0];
+
+        Assert.Equal(strengths, GameFixture.Strengths(stack));
+        Assert.Equal(strengths.Sum(), stack.GetComponent<StackManager>()!.value);
+        Assert.Equal(strengths.Sum().ToString(System.Globalization.CultureInfo.InvariantCulture), stack.FindChild("l_num")!.GetComponent<Text3D>()!.Text);
+    }
+
+    public static TheoryData<int, string, int, string, string, float, float> ShapeCases => new()
+    {
+        // level, cell, cell index, tile template, kind after substitution, tile x, tile depth (row at depth 7)
+        { 2, "15", 3, "Square", "1", -2f, 7f },
+        { 3, "15", 3, "Square", "1", -2f, 7f },      // below level 11 no substitution
+        { 13, "15", 3, "Circle", "1", -2f, 7f },
+        { 18, "15", 3, "Octagon", "1", -2f, 7f },
+        { 13, "85", 3, "Square", "8", -2f, 7f },      // '8' is never replaced
+        { 2, "25", 3, "TriangleTR", "2", -2f, 7f },
+        { 2, "35", 3, "TriangleTL", "3", -2f, 7f },
+        { 2, "45", 3, "TriangleBR", "4", -2f, 7f },
+        { 2, "55", 3, "TriangleBL", "5", -2f, 7f },
+        { 2, "93", 3, "Hexagon", "9", -2f, 7f },
+        { 8, "h5", 3, "Square", "h", -2f, 7f },
+        { 8, "v5", 3, "Square", "v", -2f, 7f },
+        { 12, "h5", 3, "RectangleH", "hl", -2f, 7f },
+        { 12, "H5", 3, "RectangleH", "hl", -3f, 7f },  // reaches one cell to the left
+        { 14, "v5", 3, "RectangleV", "hv", -2f, 7f },
+        { 14, "V5", 3, "RectangleV", "hv", -2f, 6f },  // one row nearer
+        { 24, "h5", 3, "Circle", "h", -2f, 7f },       // 24 mod 13 = 11
+        { 18, "H5", 3, "Hexagon", "H", -2f, 7f },      // 18 mod 13 = 5
+        { 21, "v5", 3, "Circle", "v", -2f, 7f },       // 21 mod 13 = 8
+        { 28, "V5", 3, "Hexagon", "V", -2f, 7f },      // 28 mod 13 = 2
+        { 2, "H5", 0, "Square", "1", -5f, 7f },        // edge rule: no room to move left
+        { 2, "H5", 1, "Square", "1", -4f, 7f },
+        { 2, "H5", 2, "Square", "H", -3f, 7f },
+        { 2, "h5", 8, "Square", "1", 3f, 7f },
+        { 2, "h5", 9, "Square", "1", 4f, 7f },
+        { 13, "h5", 9, "Circle", "1", 4f, 7f },        // and then it takes the level's '1' shape
+        { 12, "h5", 9, "Square", "1", 4f, 7f },        // the edge rule comes before the rectangle
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeCases))]
+    public void Cell_kind_and_level_choose_the_shape(int level, string cell, int index, string template, string kind, float x, float z)
+    {
+        using var host = GameFixture.Host(level);
+        var stack = Build(host, Cells(index, cell, "10"))[index];
+        var sm = stack.GetComponent<StackManager>()!;
+
+        Assert.Equal(kind, sm.type);
+        Assert.Equal(index - 5, sm.x);
+        Assert.Equal(7f, sm.y);
+        var tiles = GameFixture.Tiles(stack);
+        Assert.NotEmpty(tiles);
+        Assert.All(tiles, t =>
+        {
+            Assert.Equal(template + "(Clone)", t.Name);
+            Assert.Equal(x, t.Position.X);
+            Assert.Equal(z, t.Position.Z);
+        });
+        Assert.All(GameFixture.Blocks(stack), b => Assert.Equal(template == "Hexagon", b.rotate));
+        Assert.Equal(z, stack.Position.Z); // the stack object goes with a 'V' rectangle, its StackManager.y does not
+        // The rest of the row stays at the row's depth.
+        Assert.All(Build(host, Cells(index, cell, "10")).Where((_, i) => i != index), s => Assert.Equal(7f, s.Position.Z));
+    }
+
+    [Theory]
+    [InlineData(2, "25", 0.16f, 0.3f)]
+    [InlineData(2, "35", -0.16f, 0.3f)]
+    [InlineData(2, "45", 0.16f, -0.3f)]
+    [InlineData(2, "55", -0.16f, -0.3f)]
+    [InlineData(2, "15", 0f, 0f)]
+    [InlineData(12, "h5", 0.5f, 0f)]
+    [InlineData(12, "H5", -0.5f, 0f)]
+    [InlineData(14, "v5", 0f, 0.5f)]
+    [InlineData(14, "V5", 0f, 0.5f)]
+    public void Label_shows_the_value_above_the_blocks_with_the_shape_offset(int level, string cell, float dx, float dz)
+    {
+        using var host = GameFixture.Host(level);
+        var stack = Build(host, Cells(3, cell), drop: true)[3];
+        var label = stack.FindChild("l_num")!;
+
+        Assert.True(label.ActiveSelf);
+        Assert.Equal(GameFixture.Strengths(stack).Sum().ToString(System.Globalization.CultureInfo.InvariantCulture), label.GetComponent<Text3D>()!.Text);
+        // Made above the dropping blocks: lift 8, three blocks, 0.01.
+        var expected = new Vector3(stack.Position.X + 0.5f + dx, 8f + 3f + 0.01f, stack.Position.Z - 0.5f + dz);
+        Assert.True(Vector3.Distance(expected, label.Position) < 1e-5f, $"{expected} vs {label.Position}");
+    }
+
+    [Theory]
+    [InlineData(1, "Square")]
+    [InlineData(2, "Hexagon")]
+    [InlineData(3, "Octagon")]
+    [InlineData(4, "Circle")]
+    [InlineData(0, "Square")]
+    [InlineData(9, "Square")]
+    public void Boss_is_a_31_block_giant_of_the_chosen_shape_without_a_star(int shape, string template)
+    {
+        using var host = GameFixture.Host(9, record: s => s.SetInt("this_boss", shape));
+        var gm = host.Manager();
+        host.Record().SetInt("this_boss", shape);
+        int brokenBefore = gm.broken_block;
+
+        var boss = Build(host, gm.matrix_info[4], drop: true, starCounter: 0)[3];
+        var tiles = GameFixture.Tiles(boss);
+        var label = boss.FindChild("l_num")!;
+        var text = label.GetComponent<Text3D>()!;
+
+        Assert.Equal("B", boss.GetComponent<StackManager>()!.type);
+        Assert.Equal(31, tiles.Length);
+        Assert.All(tiles, t => Assert.Equal(template + "(Clone)", t.Name));
+        Assert.All(tiles, t => Assert.Equal(new Vector3(3f, 1f, 3f), t.LossyScale));
+        Assert.Equal(Enumerable.Range(0, 31).Select(j => new Vector2(-1.5f, 8f + 0.5f * j)), tiles.Select(t => new Vector2(t.Position.X, t.Position.Y)));
+        Assert.All(GameFixture.Blocks(boss), b => Assert.False(b.rotate));
+        Assert.Equal(new[] { 10 }.Concat(Enumerable.Repeat(20, 29)).Append(10), GameFixture.Strengths(boss));
+        Assert.Equal((11f, new Vector2(10.5f, 6f)), (text.FontSize, text.RectSize));
+        Assert.True(Vector3.Distance(new Vector3(-2f + 0.5f + 1.5f, 8f + 31f + 0.01f, 7f - 0.5f - 1f), label.Position) < 1e-5f);
+        Assert.Equal(0, gm.star_counter); // no draw for the boss, and none for empty cells
+        Assert.DoesNotContain(gm.stars, s => s != null && s.GetComponent<StarManager>()!.parent_stack == boss);
+        Assert.Equal(brokenBefore + 9 * 5 - 26, gm.broken_block);
+        // Colours cycle every five blocks.
+        var colours = new[] { gm.color1, gm.color2, gm.color3, gm.color4, gm.color5 };
+        Assert.Equal(Enumerable.Range(0, 31).Select(j => colours[j % 5]), GameFixture.Blocks(boss).Select(b => b.initial_color));
+    }
+}
