@@ -39,6 +39,16 @@ public static class GameFixture
     public static GameManager Manager(this GameHost host) =>
         host.Scene.Find("GameManager")?.GetComponent<GameManager>() ?? throw new InvalidOperationException("no GameManager in the scene");
 
+    /// <summary>
+    /// Runs an action inside the next frame (through the dispatcher, before the behaviours' updates), the way game code
+    /// calls things; a one-frame wait begun between frames would otherwise last two frames.
+    /// </summary>
+    public static void InFrame(this GameHost host, Action action)
+    {
+        host.Scene.Dispatcher.Post(action);
+        host.Step();
+    }
+
     /// <summary>The record of a host's scene.</summary>
     public static IPreferenceStore Record(this GameHost host) => host.Scene.Prefs;
 

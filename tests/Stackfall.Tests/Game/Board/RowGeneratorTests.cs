@@ -201,3 +201,155 @@ public class RowGeneratorTests
         Assert.Equal(Enumerable.Range(0, 31).Select(j => colours[j % 5]), GameFixture.Blocks(boss).Select(b => b.initial_color));
     }
 }
+
+public class RowDropAndStarTests
+{
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 8f)]
+    public void Blocks_start_spread_above_their_resting_heights_and_fall_into_them(bool drop, float lift)
+    {
+        using var host = GameFixture.Host(2);
+        var stack = RowGeneratorTests.Build(host, GameFixture.Row("19"), drop: drop)[0];
+        var tiles = GameFixture.Tiles(stack);
+
+        Assert.Equal(Enumerable.Range(0, 5).Select(j => lift + j * 1f), tiles.Select(t => t.Position.Y));
+        host.RunFrames(60);
+        Assert.Equal(Enumerable.Range(0, 5).Select(j => j * 0.5f), tiles.Select(t => t.Position.Y));
+    }
+
+    [Fact]
+    public void Dropped_bottom_block_lands_on_its_seventeenth_move()
+    {
+        using var host = GameFixture.Host(2);
+        var bottom = GameFixture.Tiles(RowGeneratorTests.Build(host, GameFixture.Row("11"), drop: true)[0])[0];
+
+        // The first move (by 0) runs inside the generator; at 60 frames a second a 0.02 s wait resumes every second frame.
+        var heights = new List<float>();
+        for (int move = 2; move <= 17; move++)
+        {
+            host.RunFrames(2);
+            heights.Add(bottom.Position.Y);
+        }
+        for (int i = 0; i < 15; i++)
+        {
+            int moves = i + 2;
+            Assert.Equal(8f - 0.03f * moves * (moves - 1), heights[i], 3);
+        }
+        Assert.Equal(0f, heights[^1]);
+    }
+
+    [Fact]
+    public void Dropped_rows_count_their_shortfall_as_broken_and_move_the_level_bar()
+    {
+        using var host = GameFixture.Host(2);
+        var gm = host.Manager();
+        int total = gm.total_block;
+
+        RowGeneratorTests.Build(host, "15,13,00,10,B9,00,00,00,00,11", drop: true);
+
+        // Shortfalls: 2, 3, 5, 4, boss -26, 5 x 5 empty cells... and 4 for the single block.
+        int shortfall = 2 + 3 + 5 + 4 - 26 + 4 * 5 + 4;
+        Assert.Equal(shortfall, gm.broken_block);
+        Assert.Equal(total, gm.total_block);
+        Assert.Equal(shortfall * 100 / (float)total, gm.level_bar.Value, 4);
+    }
+
+    [Fact]
+    public void Bonus_level_puts_a_star_on_every_building_cell_even_past_twenty()
+    {
+        var rows = new Dictionary<int, string>
+        {
+            [16] = GameFixture.Row("12"), [15] = "13,13,00,13,13,00,13,13,x3,13", [14] = GameFixture.Row("25"),
+        };
+        using var host = GameFixture.Host(5, GameFixture.Board(rows), record: GameFixture.PlayedBefore(5));
+        var gm = host.Manager();
+
+        Assert.True(gm.bonus_stage);
+        Assert.Equal(10 + 7 + 10, gm.star_counter);
+        var carriers = gm.stars.Take(gm.star_counter).Select(s => s!.GetComponent<StarManager>()!.parent_stack!).ToArray();
+        Assert.Equal(gm.tiles.Take(30).Where(t => GameFixture.Tiles(t!).Length > 0), carriers);
+        // Above the stack's top block, in the cell's centre.
+        var star = gm.stars[0]!;
+        var cell = gm.tiles[0]!;
+        Assert.Equal(new Vector3(cell.Position.X + 0.5f, 2f + 0.2f, cell.Position.Z - 0.5f), star.Position);
+        Assert.Null(star.Parent);
+    }
+
+    [Fact]
+    public void When_the_star_table_is_full_further_stars_are_not_made()
+    {
+        using var host = GameFixture.Host(5, record: GameFixture.PlayedBefore(5));
+        var gm = host.Manager();
+        Assert.True(gm.bonus_stage);
+
+        var row = RowGeneratorTests.Build(host, GameFixture.Row("11"), starCounter: 125);
+
+        Assert.Equal(128, gm.star_counter);
+        Assert.Equal(row.Take(3), gm.stars.Skip(125).Select(s => s!.GetComponent<StarManager>()!.parent_stack));
+        Assert.All(row, s => Assert.Single(GameFixture.Tiles(s))); // the rest of the row is built as usual
+    }
+
+    [Fact]
+    public void Random_stars_stop_at_twenty_and_ride_on_building_cells()
+    {
+        using var host = GameFixture.Host(2);
+        var gm = host.Manager();
+        gm.star_counter = 0;
+        Array.Clear(gm.stars);
+        for (int n = 0; n < 30; n++)
+        {
+            gm.stack_counter = 50; // reuse the free slots: only the stars matter here
+            gm.matrix_info[11] = n % 2 == 0 ? GameFixture.Row("13") : "13,00,13,00,13,00,13,00,13,00";
+            gm.generate_stack_row(11, 7f, true);
+        }
+
+        Assert.Equal(20, gm.star_counter);
+        Assert.All(gm.stars.Take(20), s => Assert.NotEmpty(GameFixture.Tiles(s!.GetComponent<StarManager>()!.parent_stack!)));
+        Assert.All(gm.stars.Skip(20), s => Assert.Null(s));
+    }
+
+    [Theory]
+    [InlineData("h5", 1f, 0f)]   // right and back
+    [InlineData("H5", -1f, 0f)]  // left and back
+    [InlineData("v5", 0f, 1f)]   // away from the cannon and back
+    [InlineData("V5", 0f, -1f)]  // towards the cannon and back
+    public void Moving_kinds_sway_one_cell_and_back(string cell, float dx, float dz)
+    {
+        using var host = GameFixture.Host(2);
+        var row = RowGeneratorTests.Build(host, $"00,00,00,00,{cell},10,00,00,00,00");
+        var mover = row[4];
+        var still = row[5];
+        var start = mover.Position;
+
+        var axis = new Vector3(dx, 0f, dz);
+        var along = new List<float>();
+        for (int f = 0; f < 220; f++) // two full swings of 2 x 25 steps of 0.02 s
+        {
+            host.Step();
+            var moved = mover.Position - start;
+            Assert.True((moved - axis * Vector3.Dot(moved, axis)).Length() < 1e-5f, $"off its axis: {moved}");
+            along.Add(Vector3.Dot(moved, axis));
+        }
+        int peak = along.IndexOf(along.Max());
+        Assert.Equal(1f, along[peak], 4);
+        Assert.Equal(0f, along.Skip(peak).Min(), 4);
+        Assert.True(along.Skip(peak).SkipWhile(a => a > 1e-4f).Max() > 0.99f, "the swing repeats");
+        Assert.All(along, a => Assert.InRange(a, -1e-4f, 1f + 1e-4f));
+        Assert.Equal(new Vector3(-5f + 5f, 0f, 7f), still.Position);
+    }
+
+    [Theory]
+    [InlineData(12, "h5")]
+    [InlineData(14, "V5")]
+    [InlineData(2, "15")]
+    [InlineData(2, "85")]
+    public void Other_kinds_stand_still(int level, string cell)
+    {
+        using var host = GameFixture.Host(level);
+        var stack = RowGeneratorTests.Build(host, $"00,00,00,00,{cell},00,00,00,00,00")[4];
+        var start = stack.Position;
+        host.RunFrames(80);
+        Assert.Equal(start, stack.Position);
+    }
+}
