@@ -6,7 +6,7 @@ namespace Stackfall.Tests.Game.Flow;
 // Small level catalogues for boards a test needs, with the shipped themes and balls.
 internal static class TestBoards
 {
-    public const int Levels = 30;
+    public const int Levels = 100;
     private static readonly Lazy<CatalogueSet> Shipped = new(() => CatalogueSet.Load(StackfallGame.DefaultContentDir));
 
     /// <summary>Every level the same: <paramref name="cell"/> gives the code of (row, column); rows 0 to 16, row 16 comes first.</summary>
@@ -39,11 +39,19 @@ internal static class TestBoards
         return text.ToString();
     }
 
-    /// <summary>Two small stacks in the first row, nothing after: quick to clear, the win waits for the rest of the rows.</summary>
-    public static CatalogueSet FewStacks => Make((row, c) => row == 16 && (c == 3 || c == 6) ? "12" : "00");
+    // Stacks stand in columns 3 and 6 or at the edges, where the stream of an unaimed cannon (straight ahead) never reaches.
+    private static readonly Lazy<CatalogueSet> Few = new(() => Make((row, c) => row == 16 && (c == 3 || c == 6) ? "12" : "00"));
+    private static readonly Lazy<CatalogueSet> FirstAndLast = new(() => Make((row, c) => (row == 16 || row == 0) && (c == 3 || c == 6) ? "12" : "00"));
+    private static readonly Lazy<CatalogueSet> Edges = new(() => Make((_, c) => c == 0 || c == 9 ? "19" : "00"));
 
-    /// <summary>Strong stacks at both edges of every row, where a straight stream of balls never reaches.</summary>
-    public static CatalogueSet EdgeWalls => Make((_, c) => c == 0 || c == 9 ? "19" : "00");
+    /// <summary>Two small stacks in the first row, nothing after: quick to clear, the win waits for the rest of the rows.</summary>
+    public static CatalogueSet FewStacks => Few.Value;
+
+    /// <summary>Two small stacks in the first row and two in the last.</summary>
+    public static CatalogueSet FirstAndLastRow => FirstAndLast.Value;
+
+    /// <summary>Stacks of five blocks at both edges of every row: an unaimed game is lost.</summary>
+    public static CatalogueSet EdgeWalls => Edges.Value;
 
     /// <summary>Live stacks of the board.</summary>
     public static IEnumerable<SceneObject> Stacks(GameManager gm) => gm.tiles.Where(SceneObject.Exists).Select(t => t!);
