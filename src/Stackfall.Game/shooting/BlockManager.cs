@@ -44,6 +44,8 @@ public sealed class BlockManager : Behaviour
     public override void Update()
     {
         if (stack_object == null || block_object == null || gameManager == null) return;
+        // A broken block lingers until the end of the frame; it must not stop the step-down it started.
+        if (block_object.IsDestroyPending) return;
         var p = stack_object.Position;
         if (rotate)
             Owner.RotateAround(new Vector3(p.X + 0.5f, 0f, p.Z - 0.5f), Vector3.UnitY, Time.DeltaTime * direction * 36f);
