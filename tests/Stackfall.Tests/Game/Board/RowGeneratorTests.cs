@@ -130,14 +130,18 @@ public class RowGeneratorTests
         Assert.Equal(7f, sm.y);
         var tiles = GameFixture.Tiles(stack);
         Assert.NotEmpty(tiles);
+        // Moving kinds have made their first step already, so the blocks are checked against their stack.
+        bool moves = kind is "h" or "H" or "v" or "V";
+        var shift = moves ? stack.Position - new Vector3(index - 5, 0f, z) : Vector3.Zero;
+        Assert.True(shift.Length() < 0.05f, $"{shift}");
         Assert.All(tiles, t =>
         {
             Assert.Equal(template + "(Clone)", t.Name);
-            Assert.Equal(x, t.Position.X);
-            Assert.Equal(z, t.Position.Z);
+            Assert.Equal(x, t.Position.X - shift.X, 5);
+            Assert.Equal(z, t.Position.Z - shift.Z, 5);
         });
         Assert.All(GameFixture.Blocks(stack), b => Assert.Equal(template == "Hexagon", b.rotate));
-        Assert.Equal(z, stack.Position.Z); // the stack object goes with a 'V' rectangle, its StackManager.y does not
+        Assert.Equal(z, stack.Position.Z - shift.Z, 5); // the stack object goes with a 'V' rectangle, its StackManager.y does not
         // The rest of the row stays at the row's depth.
         Assert.All(Build(host, Cells(index, cell, "10")).Where((_, i) => i != index), s => Assert.Equal(7f, s.Position.Z));
     }
@@ -320,7 +324,7 @@ public class RowDropAndStarTests
         var row = RowGeneratorTests.Build(host, $"00,00,00,00,{cell},10,00,00,00,00");
         var mover = row[4];
         var still = row[5];
-        var start = mover.Position;
+        var start = new Vector3(-1f, 0f, 7f); // where the cell stands; the first step has been made already
 
         var axis = new Vector3(dx, 0f, dz);
         var along = new List<float>();
@@ -351,5 +355,30 @@ public class RowDropAndStarTests
         var start = stack.Position;
         host.RunFrames(80);
         Assert.Equal(start, stack.Position);
+    }
+}
+
+public class MovingStarTests
+{
+    [Theory]
+    [InlineData("h5")]
+    [InlineData("H5")]
+    [InlineData("v5")]
+    [InlineData("V5")]
+    public void A_star_on_a_moving_stack_sways_with_it(string cell)
+    {
+        using var host = GameFixture.Host(5, record: GameFixture.PlayedBefore(5)); // bonus: every stack gets a star
+        var gm = host.Manager();
+        var stack = RowGeneratorTests.Build(host, $"00,00,00,00,{cell},00,00,00,00,00", starCounter: 0)[4];
+        var star = gm.stars[0]!;
+        Assert.Same(stack, star.GetComponent<StarManager>()!.parent_stack);
+        var offset = star.Position - stack.Position;
+
+        for (int f = 0; f < 120; f++)
+        {
+            host.Step();
+            var now = star.Position - stack.Position;
+            Assert.True(MathF.Abs(now.X - offset.X) < 1e-4f && MathF.Abs(now.Z - offset.Z) < 1e-4f, $"frame {f}: {now} vs {offset}");
+        }
     }
 }

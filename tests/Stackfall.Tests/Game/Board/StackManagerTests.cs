@@ -77,8 +77,14 @@ public class StackManagerTests
     {
         var (host, stack, sm) = Stack();
         using var _ = host;
+        var tiles = GameFixture.Tiles(stack);
 
-        host.InFrame(sm.MovingStackDownTrigger);
+        // A break: the bottom block goes and the stack sinks onto the board.
+        host.InFrame(() =>
+        {
+            host.Scene.Destroy(tiles[0]);
+            sm.MovingStackDownTrigger();
+        });
         Assert.True(sm.move_lock);
         Assert.Equal(-0.05f, stack.Position.Y, 5); // the first step runs at once
         host.RunFrames(4);
@@ -91,13 +97,17 @@ public class StackManagerTests
         host.RunFrames(10);
         Assert.Equal(-0.5f, stack.Position.Y, 4);
         Assert.Equal(new Vector2(-1f, 7f), new Vector2(stack.Position.X, stack.Position.Z));
+        Assert.Equal(new[] { 0f, 0.5f }, tiles.Skip(1).Select(t => MathF.Round(t.Position.Y, 4)));
     }
 
     [Fact]
     public void Stopped_step_down_stays_where_it_got_and_the_next_break_starts_afresh()
     {
-        var (host, stack, sm) = Stack();
+        var (host, stack, sm) = Stack("19");
         using var _ = host;
+        var tiles = GameFixture.Tiles(stack);
+        host.InFrame(() => host.Scene.Destroy(tiles[0]));
+        host.InFrame(() => host.Scene.Destroy(tiles[1]));
 
         host.InFrame(sm.MovingStackDownTrigger);
         host.RunFrames(2);

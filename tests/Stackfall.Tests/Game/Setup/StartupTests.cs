@@ -108,7 +108,7 @@ public class StartupTests
     [InlineData(9852, 2, 3)]
     public void Level_reads_its_two_catalogue_lines(int level, int first, int second)
     {
-        using var host = GameFixture.Host(level, seed: 2);
+        using var host = GameFixture.Host(level);
         var gm = host.Manager();
         var lines = ShippedLines.Value;
 

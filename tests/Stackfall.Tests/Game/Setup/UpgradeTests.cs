@@ -62,7 +62,7 @@ public class UpgradeTests
     }
 
     [Fact]
-    public void One_gem_short_changes_nothing()
+    public void One_gem_short_changes_nothing_but_opens_the_gem_shop()
     {
         using var host = Host(49, power: 1);
         var gm = host.Manager();
@@ -75,6 +75,8 @@ public class UpgradeTests
         Assert.Equal(scale, gm.Cannon.LocalScale);
         Assert.False(gm.s_featureButton.IsPlaying);
         Assert.True(gm.s_button.IsPlaying);
+        Assert.True(gm.layer_store.ActiveSelf);
+        Assert.True(gm.in_storelayer);
     }
 
     [Theory]
