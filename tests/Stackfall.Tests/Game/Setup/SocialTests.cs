@@ -20,6 +20,14 @@ public class SocialTests
         host.Step();
         Assert.Equal(2, host.Scene.LoadCount);
         Assert.Equal(2, social.ActivationCount);
+
+        // The hide notice given at the first start still reaches the game after the reload.
+        social.ReportVisibility(false);
+        host.Step();
+        Assert.Equal(0f, host.Scene.Time.TimeScale);
+        social.ReportVisibility(true);
+        host.Step();
+        Assert.Equal(1f, host.Scene.Time.TimeScale);
     }
 
     [Fact]
