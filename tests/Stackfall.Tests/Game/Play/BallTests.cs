@@ -113,8 +113,7 @@ public class BallTests
         // A wall of unbreakable blocks across row 16 sends every ball straight back.
         using var host = PlayFixture.Level(1, PlayFixture.Board((16, GameFixture.Row("10"))));
         var gm = host.Manager();
-        foreach (var stack in gm.Stacks())
-            foreach (var b in GameFixture.Blocks(stack)) b.strength = 1_000_000;
+        gm.Unbreakable();
         gm = host.Play();
         var ball = host.Balls()[0];
         var m = ball.GetComponent<BallManager>()!;
@@ -137,8 +136,7 @@ public class BallTests
     {
         using var host = PlayFixture.Level(1, PlayFixture.Board((16, GameFixture.Row("10"))), gem: 500);
         var gm = host.Manager();
-        foreach (var stack in gm.Stacks())
-            foreach (var b in GameFixture.Blocks(stack)) b.strength = 1_000_000;
+        gm.Unbreakable();
         gm = host.PlaySettled();
         host.PressAtBoard(new Vector3(3f, 0f, 0f));
         host.RunSeconds(1f);

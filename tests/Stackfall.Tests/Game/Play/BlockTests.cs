@@ -119,7 +119,7 @@ public class BlockTests
         Assert.Equal("B", boss.GetComponent<StackManager>()!.type);
         var blocks = GameFixture.Blocks(boss);
         Assert.Equal(31, blocks.Length);
-        blocks[0].strength = 1_000_000;
+        gm.Unbreakable();
         gm = host.Play();
         Behaviour.StopSequence(gm.IE_lowerstack);
         host.RunSeconds(1.5f); // the tiles settle

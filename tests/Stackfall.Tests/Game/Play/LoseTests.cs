@@ -21,7 +21,7 @@ public class LoseTests
         var host = PlayFixture.Level(1, PlayFixture.Board((16, PlayFixture.OneCell(5, cell))));
         gm = host.Manager();
         stack = Assert.Single(gm.Stacks());
-        foreach (var b in GameFixture.Blocks(stack)) b.strength = 1_000_000;
+        gm.Unbreakable();
         gm = host.PlaySettled();
         Behaviour.StopSequence(gm.IE_shootball);
         foreach (var b in host.Balls()) host.Scene.Destroy(b);

@@ -94,6 +94,17 @@ internal static class PlayFixture
         return played;
     }
 
+    /// <summary>Makes every block on the board too strong to break (the stacks' values too, or they would go at 0).</summary>
+    public static void Unbreakable(this GameManager gm)
+    {
+        foreach (var stack in gm.Stacks())
+        {
+            var blocks = GameFixture.Blocks(stack);
+            foreach (var b in blocks) b.strength = 1_000_000;
+            stack.GetComponent<StackManager>()!.value = blocks.Length * 1_000_000;
+        }
+    }
+
     /// <summary>Ball height as the cannon launches it.</summary>
     public static float BallY => SceneLayout.CannonY + 0.15f;
 }
