@@ -77,14 +77,20 @@ public class BallTests
         var ball = host.NewBall(new Vector3(x, PlayFixture.BallY, z), new Vector3(0f, 0f, 0.3f));
         gm.state = state;
         Vector3? returned = null;
+        int trailPoints = -1;
         for (int f = 0; f < 65 && returned == null; f++)
         {
             host.Step();
-            if (ball.Position.X == 0f && ball.Position.Z == 0f) returned = ball.Position;
+            if (ball.Position.X == 0f && ball.Position.Z == 0f)
+            {
+                returned = ball.Position;
+                trailPoints = ball.GetChild(0).GetComponent<TrailRenderer>()!.PointCount;
+            }
         }
         if (back)
         {
             Assert.Equal(new Vector3(0f, PlayFixture.BallY, 0f), returned);
+            Assert.Equal(1, trailPoints); // the trail starts afresh instead of streaking across the board
             Assert.Equal(gm.ball_speed, PlayFixture.Flat(ball.Velocity()), 3);
         }
         else
