@@ -115,3 +115,34 @@ public class GameStartTests
         Assert.Equal(expected, host.Balls()[0].GetComponent<MeshRenderer>()!.Color);
     }
 }
+
+public class HudTests
+{
+    [Fact]
+    public void The_labels_and_the_upgrade_hint_follow_the_record_every_frame_in_every_state()
+    {
+        using var host = PlayFixture.Level(1, PlayFixture.Board(), gem: 0);
+        var gm = host.Manager();
+        host.Step();
+        var hint = gm.b_upgrade.GetChild(0).GetComponent<AnimationComponent>()!;
+        Assert.False(hint.Enabled);
+        Assert.Equal("0", gm.l_gem.Text);
+
+        int cheapest = Math.Min(gm.upgrade_speed_cost, gm.upgrade_power_cost);
+        Assert.True(cheapest > 0);
+        host.Record().SetInt(PlayerKeys.gem, cheapest);
+        host.Step();
+        Assert.True(hint.Enabled);
+        Assert.Equal(cheapest.ToString(System.Globalization.CultureInfo.InvariantCulture), gm.l_gem.Text);
+        Assert.Equal(gm.l_gem.Text, gm.l_ingame_gem.Text);
+
+        gm = host.Play();
+        gm.state = 3;
+        gm.score = 1234;
+        host.Record().SetInt(PlayerKeys.gem, cheapest - 1);
+        host.Step();
+        Assert.Equal("1234", gm.l_score.Text);
+        Assert.Equal((cheapest - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), gm.l_ingame_gem.Text);
+        Assert.False(hint.Enabled);
+    }
+}
