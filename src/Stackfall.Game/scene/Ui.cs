@@ -40,6 +40,8 @@ public static class Ui
         gm.l_gem = Lbl(s, "l_gem", gm.b_storestar, 40, 0, "0", 54, Color.White);
 
         gm.b_play = Btn(s, "b_play", canvas, 0, -420, 560, 190, Green, "PLAY", null, () => gm.StartGame());
+        // The title belongs to the main screen: it goes with the play button (hidden in play, on the win screen, in the panels).
+        title.SetParent(gm.b_play, keepWorldPosition: true);
         var hand = Img(s, "img_helphand", canvas, 0, -120, 150, 150, "hand", Color.White);
         hand.AddComponent(new AnimationComponent { Clip = "swipe" });
         gm.img_helphand = hand;
