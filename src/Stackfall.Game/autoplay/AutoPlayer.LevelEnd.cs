@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stackfall.Engine;
 
 namespace Stackfall.Game;
@@ -8,14 +9,17 @@ public sealed partial class AutoPlayer
 {
     private int _seenLoad = -1;
     private long _loadFrame;
+    private long _reloadFrame = -1;
     private int _secondChances;
     private bool _levelRecorded;
     private int _lastState;
 
-    // The tap in progress: the button is held for one frame over the control, then released.
-    private enum TapPhase { None, WaitRelease, Held }
+    // A tap: one frame with the button up over the control (so that the press is a fresh one,
+    // whatever the aiming held before), one frame held, then the release that clicks.
+    private enum TapPhase { None, Up, Held }
     private TapPhase _tap;
-    private System.Numerics.Vector2 _tapPoint;
+    private Vector2 _tapPoint;
+    private bool _tapReloads;
 
     /// <summary>Second chances taken in the level being played.</summary>
     public int SecondChancesThisLevel => _secondChances;
@@ -23,17 +27,10 @@ public sealed partial class AutoPlayer
     /// <summary>Whether a tap on a level-end control is under way (the play must leave the pointer alone).</summary>
     public bool TapInProgress => _tap != TapPhase.None;
 
+    // Called before a frame while a level has ended (state 2 or 3), while a tap lasts, and on the way back into play.
     partial void HandleLevelEnd(GameManager gm)
     {
-        if (Scene.LoadCount != _seenLoad)
-        {
-            _seenLoad = Scene.LoadCount;
-            _loadFrame = Scene.Time.FrameCount;
-            _secondChances = 0;
-            _levelRecorded = false;
-            _tap = TapPhase.None;
-            _lastState = gm.state;
-        }
+        if (Scene.LoadCount != _seenLoad) NewLevel(gm);
 
         // Back to play from the second-chance screen, however it was bought.
         if (_lastState == 3 && gm.state == 1) _secondChances++;
@@ -45,24 +42,41 @@ public sealed partial class AutoPlayer
 
         if (gm.state == 3)
         {
-            if (!LevelEndControlReady(gm.b_taptoskip)) return;
+            if (!LevelEndControlReady(gm.b_savegem) || !LevelEndControlReady(gm.b_taptoskip)) return;
             if (Scene.Prefs.GetInt("gem") >= GameManager.second_chance_gem_price)
             {
-                BeginTap(gm.b_savegem);
+                BeginTap(gm.b_savegem, reloads: false);
             }
             else
             {
                 RecordLevel(gm, won: false);
                 // After the last level wanted the screen stays, for a screenshot.
-                if (!Finished) BeginTap(gm.b_taptoskip);
+                if (!Finished) BeginTap(gm.b_taptoskip, reloads: true);
             }
         }
         else if (gm.state == 2)
         {
             if (!LevelEndControlReady(gm.b_next)) return;
             RecordLevel(gm, won: true);
-            if (!Finished) BeginTap(gm.b_next);
+            // A player asked to rate the game says "not now" and plays on.
+            var rate = Scene.Get<Engine.Services.ServiceSet>().RatePrompt;
+            if (rate.IsShown) rate.Dismiss();
+            if (!Finished) BeginTap(gm.b_next, reloads: true);
         }
+    }
+
+    private void NewLevel(GameManager gm)
+    {
+        // The first scene is built with the host, before frame 0; later ones by the reload our own tap asked for.
+        if (_seenLoad < 0 && Scene.LoadCount == 1) _loadFrame = 0;
+        else if (_reloadFrame >= 0) _loadFrame = _reloadFrame;
+        else _loadFrame = Scene.Time.FrameCount; // reloaded by someone else: the best we know
+        _reloadFrame = -1;
+        _seenLoad = Scene.LoadCount;
+        _secondChances = 0;
+        _levelRecorded = false;
+        _tap = TapPhase.None;
+        _lastState = gm.state;
     }
 
     private static bool LevelEndControlReady(SceneObject control) =>
@@ -76,22 +90,15 @@ public sealed partial class AutoPlayer
             Scene.Time.FrameCount - _loadFrame));
     }
 
-    private void BeginTap(SceneObject control)
+    private void BeginTap(SceneObject control, bool reloads)
     {
         var element = control.GetComponent<UiElement>();
         if (element == null) return;
         _tapPoint = Scene.Ui.CanvasToScreen(element.CanvasPosition);
-        var input = Scene.Input;
-        input.MousePosition = _tapPoint;
-        if (input.MouseButtonHeld)
-        {
-            // A drag still held from the play: let go first so that the tap is a fresh press.
-            input.MouseButtonHeld = false;
-            _tap = TapPhase.WaitRelease;
-            return;
-        }
-        input.MouseButtonHeld = true;
-        _tap = TapPhase.Held;
+        _tapReloads = reloads;
+        Scene.Input.MousePosition = _tapPoint;
+        Scene.Input.MouseButtonHeld = false;
+        _tap = TapPhase.Up;
     }
 
     // Moves a tap on by one frame; true while the tap owns the pointer.
@@ -100,7 +107,7 @@ public sealed partial class AutoPlayer
         var input = Scene.Input;
         switch (_tap)
         {
-            case TapPhase.WaitRelease:
+            case TapPhase.Up:
                 input.MousePosition = _tapPoint;
                 input.MouseButtonHeld = true;
                 _tap = TapPhase.Held;
@@ -109,6 +116,8 @@ public sealed partial class AutoPlayer
                 input.MousePosition = _tapPoint;
                 input.MouseButtonHeld = false;
                 _tap = TapPhase.None;
+                // The click comes in this frame and the scene is built anew at the start of the next.
+                if (_tapReloads) _reloadFrame = Scene.Time.FrameCount + 1;
                 return true;
             default:
                 return false;

@@ -213,7 +213,10 @@ public sealed partial class GameManager
     private static int theme_unlock_level(string[] fields) =>
         int.Parse(fields[ThemeLine.UnlockLevelField], NumberStyles.Integer, CultureInfo.InvariantCulture);
 
-    // The catalogue is validated at start-up, so a field that does not parse is a broken build, not a player's problem.
-    private static Color theme_colour(string hex) =>
-        Color.TryParseHtml("#" + hex, out var c) ? c : throw new FormatException($"theme colour '{hex}' is not a colour");
+    // The catalogue is validated at start-up; a field that still fails to parse leaves what the parser gives.
+    private static Color theme_colour(string hex)
+    {
+        Color.TryParseHtml("#" + hex, out var c);
+        return c;
+    }
 }

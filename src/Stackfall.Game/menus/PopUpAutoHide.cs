@@ -4,7 +4,7 @@ namespace Stackfall.Game;
 
 /// <summary>
 /// A pop-up that goes away by itself once its animation has played, or at once when it is clicked.
-/// Each showing starts the animation afresh; the host animates the "popup" clip from <see cref="Progress"/>.
+/// Each showing starts the animation afresh; the host plays the "popup" clip (grow, hold, fade: about 2.2 s).
 /// </summary>
 public sealed class PopUpAutoHide : Behaviour
 {
@@ -24,7 +24,6 @@ public sealed class PopUpAutoHide : Behaviour
     {
         _animation = Owner.GetComponent<AnimationComponent>()
             ?? Owner.AddComponent(new AnimationComponent { Clip = "popup" });
-        _animation.Speed = duration > 0f ? 1f / duration : 1f;
         // A transparent face over the picture, so a tap on the pop-up is a click that closes it.
         var face = Owner.GetComponent<Image>();
         Owner.AddComponent(new Button
