@@ -32,6 +32,9 @@ public sealed class PhysicsWorld : IDisposable
     private float _maxStep = 1f / 120f;
     private int _maxSubsteps = 64;
     private int _stepStamp;
+    // Below this many dynamic Jitter bodies (a few stars, released blocks) its threads cost more than they save.
+    private const int ThreadedFrom = 32;
+    private int _jitterDynamic;
 
     /// <summary>Creates an empty world; layers may be shared between worlds.</summary>
     public PhysicsWorld(PhysicsLayers? layers = null)
@@ -89,7 +92,7 @@ public sealed class PhysicsWorld : IDisposable
         set => _maxSubsteps = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one.");
     }
 
-    /// <summary>Whether world steps use Jitter's worker threads (default true; results are the same either way).</summary>
+    /// <summary>Whether Jitter may use its worker threads, which it does only with enough dynamic bodies to gain (default true; results are the same either way).</summary>
     public bool MultiThreaded { get; set; } = true;
 
     /// <summary>Give sphere contacts the normal of their first touch, so corner bounces come out right (default true).</summary>
@@ -179,7 +182,7 @@ public sealed class PhysicsWorld : IDisposable
             {
                 DriveKinematic(h * (steps - i));
                 _sphereFilter.StepTime = h;
-                _world.Step(h, MultiThreaded);
+                _world.Step(h, MultiThreaded && _jitterDynamic >= ThreadedFrom);
                 if (i == steps - 1) SettleKinematic();
                 _overlaps.Update(_world.DynamicTree, _kinematic, h, _pending);
                 Deliver();
@@ -263,21 +266,22 @@ public sealed class PhysicsWorld : IDisposable
 
     private int StepsFor(float dt)
     {
-        // The small tolerance keeps 1/60 over 1/240 at four steps despite rounding.
+        // The small tolerance keeps 1/60 over 1/120 at two steps despite rounding.
         int steps = Math.Max(1, (int)MathF.Ceiling(dt / _maxStep - 1e-4f));
 
         // Fast bodies need shorter steps: each must move less than half its thickness per step. Flat-flying
         // balls are swept exactly and do not count; with no other dynamic body, one step moves the kinematic ones.
         float worst = 0f;
-        bool anyDynamic = false;
+        int dynamic = 0;
         foreach (var body in _bodies)
         {
             if (body.Motion != BodyMotion.Dynamic || body.IsPlanar || !body.CollidesNow) continue;
-            anyDynamic = true;
+            dynamic++;
             float speed = body.Rigid.Velocity.Length();
             worst = MathF.Max(worst, speed / body.Collider!.InnerRadius);
         }
-        if (!anyDynamic) return 1;
+        _jitterDynamic = dynamic;
+        if (dynamic == 0) return 1;
         if (worst > 0)
         {
             float needed = MathF.Floor(worst * dt / 0.5f) + 1f;
