@@ -147,6 +147,24 @@ public class PlanarBallTests
         Assert.True(Vector3.Distance(Mirror(reach, 0.3f) * 10, toStar.Velocity) < 1e-3f, $"star: {toStar.Velocity}");
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0.7071f)] // turned 45 degrees about x: cut through the diagonal, half-depth sqrt(1/2)
+    [InlineData(0f, 0f, 1f, 0.5f)]    // about z: the faces the ball meets stay upright
+    [InlineData(1f, 0f, 0f, 0.2571f, 0.45f)] // about x, cut 0.45 up: nearer the top edge the cut is thinner
+    public void Tilted_box_is_cut_at_the_ball_height(float ax, float ay, float az, float halfDepth, float height = 0f)
+    {
+        using var world = ZeroGravityWorld();
+        var box = Box(world, Vector3.Zero, Vector3.One);
+        box.Orientation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(ax, ay, az)), MathF.PI / 4);
+        var ball = FlatBall(world, new Vector3(0.1f, height, 3), new Vector3(0, 0, -6));
+        Run(world, 60);
+
+        // One second: 6 units down to the turning point and back up from it.
+        float turnedAt = (ball.Position.Z + 3f - 6f) / 2f;
+        Assert.Equal(halfDepth + R, turnedAt, 3);
+        Assert.Equal(6f, ball.Velocity.Z, 3);
+    }
+
     [Fact]
     public void Kinematic_prism_pushes_a_resting_ball_cleanly_and_reports_one_contact()
     {
