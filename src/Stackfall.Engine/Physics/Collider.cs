@@ -4,18 +4,40 @@ using Jitter2.LinearMath;
 
 namespace Stackfall.Engine.Physics;
 
+internal enum ColliderKind
+{
+    Sphere,
+    Box,
+    Cylinder,
+    Prism,
+}
+
 // One Jitter shape plus roughly half its thinnest extent: a body moving less than half of that per world
-// step cannot skip through anything, which is what the world's step count is chosen from.
+// step cannot skip through anything, which is what the world's step count is chosen from. The local
+// geometry is kept as well: flat-flying balls collide with the shape's cut at their height (PlanarSolver).
 internal sealed class Collider
 {
-    private Collider(RigidBodyShape shape, float innerRadius, float sphereRadius = 0f, Vector3 sphereCenter = default)
+    // Tilted cylinders are cut as prisms of this many sides.
+    private const int CylinderSides = 16;
+
+    private Collider(ColliderKind kind, RigidBodyShape shape, float innerRadius, Vector3 center, float radius = 0f,
+        float halfHeight = 0f, Vector2[]? outline = null)
     {
+        Kind = kind;
         Shape = shape;
         InnerRadius = innerRadius;
-        SphereRadius = sphereRadius;
-        SphereCenter = sphereCenter;
+        Center = center;
+        Radius = radius;
+        HalfHeight = halfHeight;
+        Outline = outline ?? [];
+        if (kind == ColliderKind.Sphere)
+        {
+            SphereRadius = radius;
+            SphereCenter = center;
+        }
     }
 
+    public ColliderKind Kind { get; }
     public RigidBodyShape Shape { get; }
     public float InnerRadius { get; }
 
@@ -23,10 +45,17 @@ internal sealed class Collider
     public float SphereRadius { get; }
     public Vector3 SphereCenter { get; }
 
+    // Local centre (for prisms only its y: the outline carries x and z), sphere or cylinder radius, half the
+    // extent along local y, and the counter-clockwise outline in local x-z of a box, prism or cylinder.
+    public Vector3 Center { get; }
+    public float Radius { get; }
+    public float HalfHeight { get; }
+    public Vector2[] Outline { get; }
+
     public static Collider Sphere(float radius, Vector3 center)
     {
         Positive(radius, nameof(radius));
-        return new Collider(Offset(new SphereShape(radius), center), radius, radius, center);
+        return new Collider(ColliderKind.Sphere, Offset(new SphereShape(radius), center), radius, center, radius);
     }
 
     public static Collider Box(Vector3 fullSize, Vector3 center)
@@ -35,14 +64,26 @@ internal sealed class Collider
         Positive(fullSize.Y, nameof(fullSize));
         Positive(fullSize.Z, nameof(fullSize));
         var shape = new BoxShape(fullSize.X, fullSize.Y, fullSize.Z);
-        return new Collider(Offset(shape, center), MathF.Min(fullSize.X, MathF.Min(fullSize.Y, fullSize.Z)) * 0.5f);
+        float hx = fullSize.X * 0.5f, hz = fullSize.Z * 0.5f;
+        Vector2[] outline = [new(center.X - hx, center.Z - hz), new(center.X + hx, center.Z - hz), new(center.X + hx, center.Z + hz), new(center.X - hx, center.Z + hz)];
+        return new Collider(ColliderKind.Box, Offset(shape, center), MathF.Min(fullSize.X, MathF.Min(fullSize.Y, fullSize.Z)) * 0.5f,
+            center, halfHeight: fullSize.Y * 0.5f, outline: outline);
     }
 
     public static Collider Cylinder(float height, float radius, Vector3 center)
     {
         Positive(height, nameof(height));
         Positive(radius, nameof(radius));
-        return new Collider(Offset(new CylinderShape(height, radius), center), MathF.Min(radius, height * 0.5f));
+        var outline = new Vector2[CylinderSides];
+        // Circumscribed, so the cut of a tilted cylinder never lets a ball closer than the round one would.
+        float corner = radius / MathF.Cos(MathF.PI / CylinderSides);
+        for (int i = 0; i < CylinderSides; i++)
+        {
+            float a = i * 2f * MathF.PI / CylinderSides;
+            outline[i] = new Vector2(center.X + corner * MathF.Cos(a), center.Z + corner * MathF.Sin(a));
+        }
+        return new Collider(ColliderKind.Cylinder, Offset(new CylinderShape(height, radius), center), MathF.Min(radius, height * 0.5f),
+            center, radius, height * 0.5f, outline);
     }
 
     public static Collider ConvexPrism(ReadOnlySpan<Vector2> polygonXZ, float height, Vector3 center, Vector3 scale)
@@ -77,8 +118,37 @@ internal sealed class Collider
             float dist = MathF.Abs(edge.X * (centroid.Y - a.Y) - edge.Y * (centroid.X - a.X)) / len;
             inner = MathF.Min(inner, dist);
         }
-        return new Collider(new PointCloudShape(points), inner);
+        // Jitter collides with the hull of the points, so the outline is the hull too: counter-clockwise in x-z
+        // whatever the caller's winding or a mirroring scale.
+        var outline = ConvexHull(scaled);
+        if (outline.Length < 3) throw new ArgumentException("A prism's corners must not all lie on one line.", nameof(polygonXZ));
+        for (int i = 0; i < outline.Length; i++) outline[i] += new Vector2(center.X, center.Z);
+        return new Collider(ColliderKind.Prism, new PointCloudShape(points), inner, new Vector3(0f, center.Y, 0f),
+            halfHeight: MathF.Abs(half), outline: outline);
     }
+
+    // Andrew's monotone chain; collinear points are dropped.
+    private static Vector2[] ConvexHull(Vector2[] points)
+    {
+        var sorted = (Vector2[])points.Clone();
+        Array.Sort(sorted, static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+        var hull = new Vector2[sorted.Length * 2];
+        int k = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int start = k;
+            for (int n = 0; n < sorted.Length; n++)
+            {
+                var p = sorted[pass == 0 ? n : sorted.Length - 1 - n];
+                while (k >= start + 2 && Cross(hull[k - 2], hull[k - 1], p) <= 0) k--;
+                hull[k++] = p;
+            }
+            k--; // the last point of each chain starts the other
+        }
+        return hull[..Math.Max(k, 0)];
+    }
+
+    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
 
     private static RigidBodyShape Offset(RigidBodyShape shape, Vector3 center) =>
         center == Vector3.Zero ? shape : new TransformedShape(shape, new JVector(center.X, center.Y, center.Z));

@@ -59,6 +59,21 @@ public sealed class PhysicsBody
     internal Quaternion TargetOrientation;
     internal bool OverlapDirty;
 
+    // A flat-flying ball is out of Jitter (its rigid body is static and shapeless) and moved by the
+    // PlanarSolver, which keeps its pose and velocity here, and the bodies it touches.
+    internal bool IsPlanar;
+    internal Vector3 PlanarPosition;
+    internal Vector3 PlanarVelocity;
+    internal PhysicsBody?[] Touches = [];
+    internal int[] TouchStamps = [];
+    internal int TouchCount;
+
+    // Set by the world and the solver for the step being taken.
+    internal Vector3 SweepVelocity;
+    internal int SweepStamp = -1;
+    internal int ObstacleIndex;
+    internal int ObstacleStamp = -1;
+
     /// <summary>Static, kinematic or dynamic; may change at any time.</summary>
     public BodyMotion Motion
     {
@@ -69,6 +84,7 @@ public sealed class PhysicsBody
             var old = _motion;
             _motion = value;
             if (IsRemoved) return;
+            if (IsPlanar) LeavePlanar();
             _rb.MotionType = ToJitter(value);
             if (value == BodyMotion.Kinematic)
             {
@@ -80,6 +96,7 @@ public sealed class PhysicsBody
             ApplyAllowedMotion();
             if (value != BodyMotion.Static) _rb.SetActivationState(true);
             World.OnMotionChanged(this, old);
+            RefreshPlanar();
         }
     }
 
@@ -94,6 +111,7 @@ public sealed class PhysicsBody
             _layer = value;
             if (IsRemoved) return;
             _rb.ClearContactCache();
+            ClearTouches();
             World.MarkOverlapDirty(this);
         }
     }
@@ -106,7 +124,8 @@ public sealed class PhysicsBody
         {
             if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be positive.");
             _mass = value;
-            if (!IsRemoved) _rb.SetMassInertia(value);
+            // A planar ball has no shape in Jitter; it gets its inertia back when it returns.
+            if (!IsRemoved && !IsPlanar) _rb.SetMassInertia(value);
         }
     }
 
@@ -117,7 +136,9 @@ public sealed class PhysicsBody
         set
         {
             _useGravity = value;
-            if (!IsRemoved) _rb.AffectedByGravity = value;
+            if (IsRemoved) return;
+            _rb.AffectedByGravity = value;
+            RefreshPlanar();
         }
     }
 
@@ -128,7 +149,10 @@ public sealed class PhysicsBody
         set
         {
             _locks = value;
-            if (!IsRemoved) ApplyAllowedMotion();
+            if (IsRemoved) return;
+            ApplyAllowedMotion();
+            if (IsPlanar) PlanarVelocity = WithoutLockedAxes(PlanarVelocity);
+            RefreshPlanar();
         }
     }
 
@@ -146,10 +170,15 @@ public sealed class PhysicsBody
     /// <summary>World position of the body origin; setting it teleports.</summary>
     public Vector3 Position
     {
-        get => IsRemoved ? _removedPosition : ToNumerics(_rb.Position);
+        get => IsRemoved ? _removedPosition : IsPlanar ? PlanarPosition : ToNumerics(_rb.Position);
         set
         {
             if (IsRemoved) return;
+            if (IsPlanar)
+            {
+                PlanarPosition = value;
+                return;
+            }
             _rb.Position = ToJitter(value);
             if (_motion != BodyMotion.Dynamic) World.MarkOverlapDirty(this);
         }
@@ -170,21 +199,22 @@ public sealed class PhysicsBody
     /// <summary>Linear velocity (locked axes stay zero on dynamic bodies; ignored on static bodies).</summary>
     public Vector3 Velocity
     {
-        get => IsRemoved ? Vector3.Zero : ToNumerics(_rb.Velocity);
+        get => IsRemoved ? Vector3.Zero : IsPlanar ? PlanarVelocity : ToNumerics(_rb.Velocity);
         set
         {
             if (IsRemoved || _motion == BodyMotion.Static) return;
-            _rb.Velocity = ToJitter(WithoutLockedAxes(value));
+            if (IsPlanar) PlanarVelocity = WithoutLockedAxes(value);
+            else _rb.Velocity = ToJitter(WithoutLockedAxes(value));
         }
     }
 
     /// <summary>Angular velocity in world space, radians per second.</summary>
     public Vector3 AngularVelocity
     {
-        get => IsRemoved ? Vector3.Zero : ToNumerics(_rb.AngularVelocity);
+        get => IsRemoved || IsPlanar ? Vector3.Zero : ToNumerics(_rb.AngularVelocity);
         set
         {
-            if (IsRemoved || _motion == BodyMotion.Static) return;
+            if (IsRemoved || IsPlanar || _motion == BodyMotion.Static) return;
             if (_motion == BodyMotion.Dynamic && (_locks & AxisLock.Rotation) != 0) value = Vector3.Zero;
             _rb.AngularVelocity = ToJitter(value);
         }
@@ -194,7 +224,7 @@ public sealed class PhysicsBody
     public void ApplyImpulse(Vector3 impulse)
     {
         if (IsRemoved || _motion != BodyMotion.Dynamic) return;
-        Velocity = ToNumerics(_rb.Velocity) + impulse / _mass;
+        Velocity += impulse / _mass;
     }
 
     /// <summary>Kinematic: arrive at this pose by the end of the next Step, pushing on the way. Static: teleport. Dynamic: ignored.</summary>
@@ -246,6 +276,7 @@ public sealed class PhysicsBody
             if (IsRemoved) return;
             // The broad-phase filter alone would leave a stale contact blocking.
             _rb.ClearContactCache();
+            ClearTouches();
             World.MarkOverlapDirty(this);
         }
     }
@@ -256,8 +287,10 @@ public sealed class PhysicsBody
     internal void MarkRemoved()
     {
         if (IsRemoved) return;
-        _removedPosition = ToNumerics(_rb.Position);
+        _removedPosition = Position;
         _removedOrientation = ToNumerics(_rb.Orientation);
+        IsPlanar = false;
+        ClearTouches();
         _rb.BeginCollide -= OnBeginCollide;
         HasTarget = false;
         IsRemoved = true;
@@ -266,6 +299,15 @@ public sealed class PhysicsBody
     private void Replace(Collider? collider)
     {
         if (IsRemoved) return;
+        if (IsPlanar)
+        {
+            // The old shape is not in Jitter; the new one goes there only if the body stops being planar.
+            _collider = collider;
+            ClearTouches();
+            if (!QualifiesPlanar()) LeavePlanar();
+            World.MarkOverlapDirty(this);
+            return;
+        }
         if (_collider != null) _rb.RemoveShape(_collider.Shape, MassInertiaUpdateMode.Preserve);
         _collider = collider;
         if (collider != null)
@@ -275,6 +317,59 @@ public sealed class PhysicsBody
             _rb.SetMassInertia(_mass);
         }
         World.MarkOverlapDirty(this);
+        RefreshPlanar();
+    }
+
+    // Dynamic, a sphere, free to move in x and z only and not pulled sideways: such a body flies flat.
+    // (Gravity straight down does nothing to a body whose height is locked, so it need not be off.)
+    private bool QualifiesPlanar() =>
+        !IsRemoved && _motion == BodyMotion.Dynamic && _collider is { Kind: ColliderKind.Sphere }
+        && (_locks & (AxisLock.PositionX | AxisLock.PositionY | AxisLock.PositionZ | AxisLock.Rotation)) == (AxisLock.PositionY | AxisLock.Rotation)
+        && (!_useGravity || World.GravityIsVertical);
+
+    internal void RefreshPlanar()
+    {
+        bool qualifies = QualifiesPlanar();
+        if (qualifies && !IsPlanar) EnterPlanar();
+        else if (!qualifies && IsPlanar) LeavePlanar();
+    }
+
+    private void EnterPlanar()
+    {
+        PlanarPosition = ToNumerics(_rb.Position);
+        PlanarVelocity = WithoutLockedAxes(ToNumerics(_rb.Velocity));
+        _rb.RemoveShape(_collider!.Shape, MassInertiaUpdateMode.Preserve);
+        _rb.MotionType = MotionType.Static;
+        if (Touches.Length == 0)
+        {
+            Touches = new PhysicsBody?[4];
+            TouchStamps = new int[4];
+        }
+        TouchCount = 0;
+        IsPlanar = true;
+        World.OnPlanarChanged(this);
+    }
+
+    // Back into Jitter with the same pose and velocity, as whatever motion the body now has.
+    private void LeavePlanar()
+    {
+        IsPlanar = false;
+        ClearTouches();
+        World.OnPlanarChanged(this);
+        _rb.MotionType = ToJitter(_motion);
+        _rb.Position = ToJitter(PlanarPosition);
+        if (_collider != null) _rb.AddShape(_collider.Shape, MassInertiaUpdateMode.Preserve);
+        _rb.SetMassInertia(_mass);
+        _rb.Velocity = _motion == BodyMotion.Dynamic ? ToJitter(WithoutLockedAxes(PlanarVelocity)) : JVector.Zero;
+        _rb.AngularVelocity = JVector.Zero;
+        ApplyAllowedMotion();
+        if (_motion != BodyMotion.Static) _rb.SetActivationState(true);
+    }
+
+    internal void ClearTouches()
+    {
+        Array.Clear(Touches, 0, TouchCount);
+        TouchCount = 0;
     }
 
     private void ApplyAllowedMotion()

@@ -70,6 +70,9 @@ public sealed class PhysicsLayers
     // Unchecked: called by the broad phase on worker threads with layers the bodies already validated.
     internal bool IgnoredFast(int a, int b) => (_ignored[a] & (1u << b)) != 0;
 
+    // Bit b set: layer b passes through this layer.
+    internal uint IgnoredMask(int layer) => _ignored[layer];
+
     /// <summary>A ray-cast mask containing the given layers.</summary>
     public static int MaskOf(params int[] layers)
     {

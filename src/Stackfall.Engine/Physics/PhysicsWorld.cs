@@ -16,6 +16,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly ReadOnlyCollection<PhysicsBody> _bodiesView;
     private readonly List<PhysicsBody> _kinematic = new();
     private readonly List<PhysicsBody> _moving = new();
+    private readonly List<PhysicsBody> _planar = new(256);
+    private readonly PlanarSolver _planarSolver = new();
     private readonly StaticOverlaps _overlaps = new();
     private readonly SphereContactFilter _sphereFilter = new();
     // Sized for a busy frame so steady play never grows them.
@@ -27,8 +29,12 @@ public sealed class PhysicsWorld : IDisposable
     private int _nextId;
     private int _layersVersion;
     private bool _inStep;
-    private float _maxStep = 1f / 240f;
+    private float _maxStep = 1f / 120f;
     private int _maxSubsteps = 64;
+    private int _stepStamp;
+    // Below this many dynamic Jitter bodies (a few stars, released blocks) its threads cost more than they save.
+    private const int ThreadedFrom = 32;
+    private int _jitterDynamic;
 
     /// <summary>Creates an empty world; layers may be shared between worlds.</summary>
     public PhysicsWorld(PhysicsLayers? layers = null)
@@ -57,10 +63,18 @@ public sealed class PhysicsWorld : IDisposable
     public Vector3 Gravity
     {
         get => PhysicsBody.ToNumerics(_world.Gravity);
-        set => _world.Gravity = PhysicsBody.ToJitter(value);
+        set
+        {
+            _world.Gravity = PhysicsBody.ToJitter(value);
+            bool vertical = value.X == 0 && value.Z == 0;
+            if (vertical == GravityIsVertical) return;
+            GravityIsVertical = vertical;
+            // Sideways gravity would pull flat-flying balls off their paths: they go back to Jitter (and return).
+            foreach (var body in _bodies) body.RefreshPlanar();
+        }
     }
 
-    /// <summary>Longest world step in seconds (default 1/240).</summary>
+    /// <summary>Longest Jitter world step in seconds (default 1/120; faster bodies get shorter ones); flat-flying balls are swept exactly instead.</summary>
     public float MaxStep
     {
         get => _maxStep;
@@ -78,7 +92,7 @@ public sealed class PhysicsWorld : IDisposable
         set => _maxSubsteps = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one.");
     }
 
-    /// <summary>Whether world steps use Jitter's worker threads (default true; results are the same either way).</summary>
+    /// <summary>Whether Jitter may use its worker threads, which it does only with enough dynamic bodies to gain (default true; results are the same either way).</summary>
     public bool MultiThreaded { get; set; } = true;
 
     /// <summary>Give sphere contacts the normal of their first touch, so corner bounces come out right (default true).</summary>
@@ -94,8 +108,10 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Every body in the world, in creation order.</summary>
     public IReadOnlyList<PhysicsBody> Bodies => _bodiesView;
 
-    /// <summary>World steps taken by the last Step.</summary>
+    /// <summary>Jitter world steps taken by the last Step.</summary>
     public int LastSubsteps { get; private set; }
+
+    internal bool GravityIsVertical { get; private set; } = true;
 
     /// <summary>True while a Step runs, including its ContactBegin calls.</summary>
     public bool IsStepping => _inStep;
@@ -116,6 +132,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         ArgumentNullException.ThrowIfNull(body);
         if (body.IsRemoved || body.World != this) return;
+        if (body.IsPlanar) _planar.Remove(body);
         body.MarkRemoved();
         _world.Remove(body.Rigid);
         _bodies.Remove(body);
@@ -139,23 +156,41 @@ public sealed class PhysicsWorld : IDisposable
         {
             // Contacts made under the old ignore table must not keep blocking.
             _layersVersion = Layers.Version;
-            foreach (var body in _bodies) body.Rigid.ClearContactCache();
+            foreach (var body in _bodies)
+            {
+                body.Rigid.ClearContactCache();
+                body.ClearTouches();
+            }
             _overlaps.MarkEveryoneDirty(_bodies);
         }
 
         int steps = StepsFor(dt);
         float h = dt / steps;
         LastSubsteps = steps;
+        int stamp = ++_stepStamp;
         _inStep = true;
         try
         {
+            // Flat-flying balls see kinematic bodies move from their present pose to their target over the whole step.
+            foreach (var body in _moving)
+            {
+                if (body.IsRemoved || !body.HasTarget || body.Motion != BodyMotion.Kinematic) continue;
+                body.SweepVelocity = (body.TargetPosition - PhysicsBody.ToNumerics(body.Rigid.Position)) / dt;
+                body.SweepStamp = stamp;
+            }
             for (int i = 0; i < steps; i++)
             {
                 DriveKinematic(h * (steps - i));
                 _sphereFilter.StepTime = h;
-                _world.Step(h, MultiThreaded);
+                _world.Step(h, MultiThreaded && _jitterDynamic >= ThreadedFrom);
                 if (i == steps - 1) SettleKinematic();
                 _overlaps.Update(_world.DynamicTree, _kinematic, h, _pending);
+                Deliver();
+            }
+            // Then the balls, against everything else where it ended up.
+            if (_planar.Count > 0)
+            {
+                _planarSolver.Solve(Layers, _bodies, _planar, dt, stamp, _pending);
                 Deliver();
             }
         }
@@ -178,9 +213,16 @@ public sealed class PhysicsWorld : IDisposable
                 out var proxy, out var normal, out float lambda)
             : _world.DynamicTree.RayCast(PhysicsBody.ToJitter(origin), PhysicsBody.ToJitter(dir), maxDistance, _rayPre, _rayPost,
                 out proxy, out normal, out lambda);
-        if (!found || proxy is not RigidBodyShape shape || shape.RigidBody.Tag is not PhysicsBody body) return false;
-        hit = new RaycastHit(body, origin + dir * lambda, PhysicsBody.ToNumerics(normal), lambda);
-        return true;
+        if (found && proxy is RigidBodyShape shape && shape.RigidBody.Tag is PhysicsBody body)
+            hit = new RaycastHit(body, origin + dir * lambda, PhysicsBody.ToNumerics(normal), lambda);
+        else found = false;
+        // Flat-flying balls are not in Jitter's tree.
+        if (PlanarSolver.Raycast(_planar, origin, dir, found ? lambda : maxDistance, layerMask, out var ballHit))
+        {
+            hit = ballHit;
+            found = true;
+        }
+        return found;
     }
 
     /// <summary>Frees the Jitter world; bodies read as removed afterwards.</summary>
@@ -191,6 +233,7 @@ public sealed class PhysicsWorld : IDisposable
         _bodies.Clear();
         _kinematic.Clear();
         _moving.Clear();
+        _planar.Clear();
         _world.Dispose();
     }
 
@@ -208,6 +251,12 @@ public sealed class PhysicsWorld : IDisposable
         _moving.Add(body);
     }
 
+    internal void OnPlanarChanged(PhysicsBody body)
+    {
+        if (body.IsPlanar) _planar.Add(body);
+        else _planar.Remove(body);
+    }
+
     internal void OnMotionChanged(PhysicsBody body, BodyMotion old)
     {
         if (old == BodyMotion.Kinematic) _kinematic.Remove(body);
@@ -217,17 +266,22 @@ public sealed class PhysicsWorld : IDisposable
 
     private int StepsFor(float dt)
     {
-        // The small tolerance keeps 1/60 over 1/240 at four steps despite rounding.
+        // The small tolerance keeps 1/60 over 1/120 at two steps despite rounding.
         int steps = Math.Max(1, (int)MathF.Ceiling(dt / _maxStep - 1e-4f));
 
-        // Fast bodies need shorter steps: each must move less than half its thickness per step.
+        // Fast bodies need shorter steps: each must move less than half its thickness per step. Flat-flying
+        // balls are swept exactly and do not count; with no other dynamic body, one step moves the kinematic ones.
         float worst = 0f;
+        int dynamic = 0;
         foreach (var body in _bodies)
         {
-            if (body.Motion != BodyMotion.Dynamic || !body.CollidesNow) continue;
+            if (body.Motion != BodyMotion.Dynamic || body.IsPlanar || !body.CollidesNow) continue;
+            dynamic++;
             float speed = body.Rigid.Velocity.Length();
             worst = MathF.Max(worst, speed / body.Collider!.InnerRadius);
         }
+        _jitterDynamic = dynamic;
+        if (dynamic == 0) return 1;
         if (worst > 0)
         {
             float needed = MathF.Floor(worst * dt / 0.5f) + 1f;

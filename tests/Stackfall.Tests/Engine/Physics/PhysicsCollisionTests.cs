@@ -48,7 +48,7 @@ public class PhysicsCollisionTests
     [Theory]
     [InlineData(64, false)]
     [InlineData(1, true)] // one 1/60 s step per frame: the scene is hard enough to tunnel through
-    public void Fast_ball_never_tunnels_and_keeps_its_speed(int maxSubsteps, bool expectTunnelling)
+    public void Fast_jitter_ball_never_tunnels_and_keeps_its_speed(int maxSubsteps, bool expectTunnelling)
     {
         const float radius = 0.15f, speed = 30f;
         using var world = ZeroGravityWorld();
@@ -66,7 +66,8 @@ public class PhysicsCollisionTests
         }
         var direction = Vector3.Normalize(new Vector3(1f, 0, 0.37f));
         var ball = Ball(world, new Vector3(-4, 0, -3), direction * speed, radius);
-        ball.Locks = AxisLock.PositionY | AxisLock.Rotation;
+        // Free to turn, so Jitter steps it (a flat-flying ball with rotation locked is swept exactly: PlanarBallTests).
+        ball.Locks = AxisLock.PositionY;
 
         // Each world step may carry the ball up to half its radius into a surface before the contact pushes it out;
         // deeper than that, or with its centre inside, it has tunnelled.

@@ -20,6 +20,25 @@ internal static class PhysicsFixture
         return ball;
     }
 
+    // A ball as the game flies it: height and rotation locked, no gravity, so the planar solver moves it.
+    public static PhysicsBody FlatBall(PhysicsWorld world, Vector3 position, Vector3 velocity, float radius = 0.15f, string name = "ball")
+    {
+        var ball = Ball(world, position, velocity, radius, name);
+        ball.UseGravity = false;
+        ball.Locks = AxisLock.PositionY | AxisLock.Rotation;
+        return ball;
+    }
+
+    public static PhysicsBody Prism(PhysicsWorld world, Vector3 position, float size, BodyMotion motion = BodyMotion.Kinematic, string name = "prism")
+    {
+        var prism = world.CreateBody(name, motion);
+        float h = size / 2;
+        prism.SetConvexPrism([new Vector2(-h, -h), new Vector2(h, -h), new Vector2(h, h), new Vector2(-h, h)], 1f);
+        prism.Restitution = 1f;
+        prism.Position = position;
+        return prism;
+    }
+
     public static PhysicsBody Box(PhysicsWorld world, Vector3 position, Vector3 size, BodyMotion motion = BodyMotion.Static, string name = "box")
     {
         var box = world.CreateBody(name, motion);

@@ -25,7 +25,8 @@ public class PhysicsSceneTests(ITestOutputHelper output)
         public int Contacts;
         private int _frame;
 
-        public Board(int seed, int balls, int rows, int columns, bool ballsCollide, float nudge = 0f)
+        // Planar: the balls fly flat as in the game (rotation locked too) and are swept exactly; otherwise Jitter steps them.
+        public Board(int seed, int balls, int rows, int columns, bool ballsCollide, bool planar, float nudge = 0f)
         {
             var rng = new Random(seed);
             Depth = rows + 12f;
@@ -51,7 +52,7 @@ public class PhysicsSceneTests(ITestOutputHelper output)
                 float speed = 12f + (float)rng.NextDouble() * 5f + (i == 0 ? nudge : 0f);
                 var position = new Vector3(-4.6f + (float)rng.NextDouble() * 9.2f, 0, -9.6f + (float)rng.NextDouble() * 9f);
                 var ball = Ball(World, position, new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * speed);
-                ball.Locks = AxisLock.PositionY;
+                ball.Locks = planar ? AxisLock.PositionY | AxisLock.Rotation : AxisLock.PositionY;
                 ball.Layer = BallLayer;
                 Balls.Add(ball);
                 _speeds.Add(speed);
@@ -109,12 +110,14 @@ public class PhysicsSceneTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void Same_inputs_give_bit_identical_results()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Same_inputs_give_bit_identical_results(bool planar)
     {
         long Run(float nudge)
         {
-            var board = new Board(seed: 7, balls: 50, rows: 3, columns: 6, ballsCollide: true, nudge);
+            var board = new Board(seed: 7, balls: 50, rows: 3, columns: 6, ballsCollide: true, planar, nudge);
             using var _ = board.World;
             for (int i = 0; i < 600; i++) board.Frame();
             Assert.True(board.Contacts > 100, $"only {board.Contacts} contacts: the scene is too quiet to prove anything");
@@ -127,10 +130,12 @@ public class PhysicsSceneTests(ITestOutputHelper output)
         Assert.NotEqual(first, Run(1e-3f));
     }
 
-    [Fact]
-    public void Steady_state_steps_allocate_nothing_per_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Steady_state_steps_allocate_nothing_per_frame(bool planar)
     {
-        var board = new Board(seed: 3, balls: 40, rows: 3, columns: 6, ballsCollide: true);
+        var board = new Board(seed: 3, balls: 40, rows: 3, columns: 6, ballsCollide: true, planar);
         using var _ = board.World;
         board.World.MultiThreaded = false; // count on this thread only
         for (int i = 0; i < 300; i++) board.Frame();
@@ -147,10 +152,12 @@ public class PhysicsSceneTests(ITestOutputHelper output)
         Assert.True(allocated < frames * 8, $"{allocated} bytes over {frames} frames");
     }
 
-    [Fact]
-    public void Full_board_of_300_balls_among_170_moving_prisms_never_tunnels()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Full_board_of_300_balls_among_170_moving_prisms_never_tunnels(bool planar)
     {
-        var board = new Board(seed: 11, balls: 300, rows: 17, columns: 10, ballsCollide: false);
+        var board = new Board(seed: 11, balls: 300, rows: 17, columns: 10, ballsCollide: false, planar);
         using var _ = board.World;
         var frameTimes = new List<double>();
         int worst = 0, maxSteps = 0;
@@ -168,7 +175,8 @@ public class PhysicsSceneTests(ITestOutputHelper output)
         output.WriteLine($"ms per 60 Hz frame: mean {frameTimes.Average():F2}, p50 {frameTimes[frameTimes.Count / 2]:F2}, " +
                          $"p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:F2}; world steps per frame up to {maxSteps}; contacts {board.Contacts}");
         Assert.Equal(0, worst);
-        Assert.Equal(4, maxSteps); // 17 units/s is within the 1/240 s steps; more would mean a speed leak
+        // Jitter: 17 units/s needs four steps, more would mean a speed leak. Planar: Jitter only moves the prisms.
+        Assert.Equal(planar ? 1 : 4, maxSteps);
         Assert.True(board.Contacts > 1000);
     }
 
