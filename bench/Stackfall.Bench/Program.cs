@@ -19,6 +19,7 @@ Console.WriteLine($"Stackfall benchmark ({(options.Quick ? "quick" : "full")}, {
                   $"physics {(options.SingleThread ? "single-threaded" : "multi-threaded")})");
 Console.WriteLine();
 
+report.Frames("physics only: 170 prisms, 300 balls", PhysicsScenario.Measure(300, !options.SingleThread, options.Warmup, options.Frames).Ms);
 report.Frames("logic+physics: level 1 at start", scenes.NormalLevelAtStart());
 foreach (int balls in options.Quick ? new[] { 100, 300 } : new[] { 100, 300, 1000 })
     report.Frames($"logic+physics: full board, {balls} balls", scenes.FullBoard(balls));
