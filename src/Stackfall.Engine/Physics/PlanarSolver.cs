@@ -39,6 +39,9 @@ internal sealed class PlanarSolver
         public float CutY;
         public Vector3 Position;
         public Quaternion Orientation;
+        // Dynamic bodies (pickups, falling debris) are touched, not bounced off: the ball flies on through them.
+        public bool Soft;
+        public int PassStamp;
     }
 
     private Obstacle[] _obstacles = new Obstacle[256];
@@ -53,6 +56,7 @@ internal sealed class PlanarSolver
     private int[] _raw = new int[256];
     private int[] _ballSeen = new int[256];
     private float _dt;
+    private int _ballStamp;
     private readonly SpatialHash _grid = new();
     private readonly SpatialHash _ballGrid = new();
     private float _obstacleDrift; // furthest any obstacle moves in one step
@@ -171,6 +175,8 @@ internal sealed class PlanarSolver
         o.Body = body;
         o.Layer = body.LayerFast;
         o.Restitution = body.Restitution;
+        o.Soft = body.Motion == BodyMotion.Dynamic;
+        o.PassStamp = 0;
         o.Velocity = body.Motion switch
         {
             BodyMotion.Static => Vector2.Zero,
@@ -412,6 +418,7 @@ internal sealed class PlanarSolver
         var start = c;
         var v = XZ(ball.PlanarVelocity);
         _margin = radius + _obstacleDrift + TouchSlop;
+        _ballStamp++;
         float reach = v.Length() * dt + _margin;
         Gather(c - new Vector2(reach), c + new Vector2(reach));
 
@@ -430,7 +437,7 @@ internal sealed class PlanarSolver
             {
                 int index = _candidates[k];
                 ref var o = ref _obstacles[index];
-                if (!Applies(ref o, ball, y, radius)) continue;
+                if (o.PassStamp == _ballStamp || !Applies(ref o, ball, y, radius)) continue;
                 // Relative to the obstacle's end pose: where the ball is now as seen from there, and how it moves.
                 var q = c + o.Velocity * left;
                 var w = v - o.Velocity;
@@ -449,6 +456,12 @@ internal sealed class PlanarSolver
             if (hit < 0) break;
 
             ref var other = ref _obstacles[hit];
+            if (other.Soft)
+            {
+                other.PassStamp = _ballStamp;
+                Touch(ball, other.Body, 0f);
+                continue;
+            }
             float approach = Bounce(ball, ref other, ref v, normal);
             Touch(ball, other.Body, -approach);
             if (bounce + 1 >= MaxBounces)
@@ -561,7 +574,7 @@ internal sealed class PlanarSolver
         {
             int i = _candidates[k];
             ref var o = ref _obstacles[i];
-            if (!Applies(ref o, ball, y, radius)) continue;
+            if (o.Soft || !Applies(ref o, ball, y, radius)) continue;
             // Where the obstacle was at the start of the step, seen from its end pose.
             var q = c + o.Velocity * dt;
             float overlap;

@@ -286,7 +286,7 @@ public class PlanarBallTests
     }
 
     [Fact]
-    public void Ball_bounces_off_a_dynamic_jitter_body_without_pushing_it()
+    public void Ball_flies_through_a_dynamic_jitter_body_touching_it_once_without_pushing_it()
     {
         using var world = new PhysicsWorld();
         var floor = Box(world, new Vector3(0, -0.55f, 0), new Vector3(10, 0.1f, 10));
@@ -302,8 +302,9 @@ public class PlanarBallTests
 
         Run(world, 40);
 
+        // Dynamic bodies are pickups and debris here: touched once, not bounced off.
         Assert.Equal([(ball, star)], contacts);
-        Assert.Equal(-8f, ball.Velocity.X, 3);
+        Assert.Equal(8f, ball.Velocity.X, 3);
         Assert.Equal(2f, star.Position.X, 3);
         Assert.Equal(0f, ball.Position.Y);
     }
