@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 
 namespace Stackfall.Game;
@@ -9,8 +10,12 @@ public static partial class CatalogueText
     [GeneratedRegex("\n|\r|\r\n")]
     private static partial Regex LineBreak();
 
+    // Every scene load splits the same catalogue texts again (the level catalogue alone is ~20,000 lines), so the
+    // lines of a text are kept for as long as the text itself lives. Callers only read them.
+    private static readonly ConditionalWeakTable<string, string[]> Split = new();
+
     /// <summary>The lines of a catalogue, numbered from 0; a break after the last line adds one empty line.</summary>
-    public static string[] SplitLines(string text) => LineBreak().Split(text);
+    public static string[] SplitLines(string text) => Split.GetValue(text, static t => LineBreak().Split(t));
 }
 
 /// <summary>A cell code of a row string: kind at character 0, count digit at character 1.</summary>
