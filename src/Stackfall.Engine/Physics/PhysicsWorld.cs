@@ -273,12 +273,17 @@ public sealed class PhysicsWorld : IDisposable
         // balls are swept exactly and do not count; with no other dynamic body, one step moves the kinematic ones.
         float worst = 0f;
         int dynamic = 0;
+        float limit = 0.5f * steps / dt; // speed / inner radius that the base steps already handle
         foreach (var body in _bodies)
         {
             if (body.Motion != BodyMotion.Dynamic || body.IsPlanar || !body.CollidesNow) continue;
             dynamic++;
             float speed = body.Rigid.Velocity.Length();
-            worst = MathF.Max(worst, speed / body.Collider!.InnerRadius);
+            float need = speed / body.Collider!.InnerRadius;
+            // A fast body with nothing it could meet along this frame's path (a ball falling away below the board)
+            // cannot tunnel through anything, so it needs no shorter steps.
+            if (need > worst && need > limit && NothingAlongPath(body, speed * dt)) continue;
+            worst = MathF.Max(worst, need);
         }
         _jitterDynamic = dynamic;
         if (dynamic == 0) return 1;
@@ -288,6 +293,38 @@ public sealed class PhysicsWorld : IDisposable
             if (needed > steps) steps = needed >= _maxSubsteps ? _maxSubsteps : (int)needed;
         }
         return Math.Min(steps, _maxSubsteps);
+    }
+
+    private readonly List<IDynamicTreeProxy> _pathHits = new();
+
+    private bool NothingAlongPath(PhysicsBody body, float distance)
+    {
+        var box = body.Collider!.Shape.WorldBoundingBox;
+        var grow = new JVector(distance, distance, distance);
+        var swept = new JBoundingBox(box.Min - grow, box.Max + grow);
+        _pathHits.Clear();
+        _world.DynamicTree.Query(_pathHits, swept);
+        bool nothing = true;
+        foreach (var proxy in _pathHits)
+        {
+            if (proxy is not RigidBodyShape shape || shape.RigidBody.Tag is not PhysicsBody other || other == body) continue;
+            if (!other.CollidesNow || Layers.IgnoredFast(body.LayerFast, other.LayerFast)) continue;
+            nothing = false;
+            break;
+        }
+        _pathHits.Clear();
+        if (!nothing) return false;
+        // Flat-flying balls live outside Jitter's tree.
+        foreach (var ball in _planar)
+        {
+            if (ball == body || !ball.CollidesNow || Layers.IgnoredFast(body.LayerFast, ball.LayerFast)) continue;
+            var c = PhysicsBody.ToJitter(ball.Position);
+            float r = ball.Collider!.Radius;
+            if (c.X + r >= swept.Min.X && c.X - r <= swept.Max.X && c.Y + r >= swept.Min.Y && c.Y - r <= swept.Max.Y &&
+                c.Z + r >= swept.Min.Z && c.Z - r <= swept.Max.Z)
+                return false;
+        }
+        return true;
     }
 
     private void DriveKinematic(float remaining)

@@ -71,9 +71,10 @@ public class PhysicsCollisionTests
 
         // Each world step may carry the ball up to half its radius into a surface before the contact pushes it out;
         // deeper than that, or with its centre inside, it has tunnelled.
-        int badFrames = 0;
+        int badFrames = 0, mostSteps = 0;
         Run(world, 60 * 60, () =>
         {
+            mostSteps = Math.Max(mostSteps, world.LastSubsteps);
             var p = ball.Position;
             bool inBox = boxes.Exists(b => DistanceToBox(p, b, Vector3.One) < radius / 2);
             bool outside = MathF.Abs(p.X) > 5 - radius / 2 || MathF.Abs(p.Z) > 5 - radius / 2;
@@ -88,7 +89,23 @@ public class PhysicsCollisionTests
         }
         Assert.Equal(0, badFrames);
         Assert.Equal(speed, ball.Velocity.Length(), 1);
-        Assert.True(speed * Frame / world.LastSubsteps < radius / 2, $"{world.LastSubsteps} steps per frame");
+        // Short steps where the ball can meet something (in open space it may take longer ones).
+        Assert.True(speed * Frame / mostSteps < radius / 2, $"at most {mostSteps} steps per frame");
+    }
+
+    [Theory]
+    [InlineData(0f, true)]    // heading into the wall within this frame: short steps
+    [InlineData(-30f, false)] // far below everything (a ball falling away): nothing to tunnel through
+    public void A_fast_body_takes_short_steps_only_where_it_can_meet_something(float depth, bool expectShortSteps)
+    {
+        using var world = ZeroGravityWorld();
+        Box(world, new Vector3(0.4f, 0, 0), new Vector3(0.1f, 2, 2), name: "wall");
+        var ball = Ball(world, new Vector3(0, depth, 0), new Vector3(20f, 0, 0));
+        ball.Locks = AxisLock.PositionY;
+
+        world.Step(Frame);
+
+        Assert.Equal(expectShortSteps, 20f * Frame / world.LastSubsteps < 0.15f / 2);
     }
 
     [Fact]
