@@ -188,7 +188,8 @@ public static class CatalogueValidator
 
     private static void CheckLevel(int level, string firstLine, string secondLine, int n, Report report)
     {
-        var matrix = LevelCatalogue.BuildMatrix(firstLine, secondLine, boss: false);
+        // Boss levels (numbers ending in 9) play the built-in layout in place of the second line's rows.
+        var matrix = LevelCatalogue.BuildMatrix(firstLine, secondLine, boss: level % 10 == 9);
         var counted = false;
         var building = 0;
         for (var r = 0; r < LevelCatalogue.BoardRows; r++)

@@ -28,7 +28,8 @@ public sealed partial class GameManager
         int s = prefs.GetInt("upgrade_speed");
         ball_speed = s * 0.2f + 10f;
         ball_delay = 3f / (s + 10);
-        Color.TryParseHtml("#" + balls_info[(s - 1) % 35], out color_ball);
+        // A record without the key reads 0; its colour line wraps round rather than falling off the catalogue.
+        Color.TryParseHtml("#" + balls_info[((s - 1) % 35 + 35) % 35], out color_ball);
 
         IE_checkwin = StartSequence(CheckWinGame());
         IE_shootball = StartSequence(shoot_ball());

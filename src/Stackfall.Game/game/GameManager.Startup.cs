@@ -36,8 +36,9 @@ public sealed partial class GameManager
         user_difficulty_adjust();
         SetStageType();
 
-        balls_info = CatalogueText.SplitLines(ballsData);
-        theme_split = CatalogueText.SplitLines(themeData);
+        // Copies: the split lines are shared between scene loads, these arrays belong to this one.
+        balls_info = (string[])CatalogueText.SplitLines(ballsData).Clone();
+        theme_split = (string[])CatalogueText.SplitLines(themeData).Clone();
         theme_count = theme_split.Length;
         if (theme_id < 1 || theme_id > theme_count)
         {

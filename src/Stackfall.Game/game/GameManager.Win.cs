@@ -123,7 +123,8 @@ public sealed partial class GameManager
             for (int i = 0; i < stars.Length; i++)
             {
                 var star = stars[i];
-                if (!SceneObject.Exists(star) || star!.ChildCount < 1) continue;
+                // A star collected this very frame still has its child until the frame ends: it has paid already.
+                if (!SceneObject.Exists(star) || star!.ChildCount < 1 || star.GetChild(0).IsDestroyPending) continue;
                 StartSequence(star_flight(star, Scene.Random.Range(10, 50)));
             }
 

@@ -35,7 +35,8 @@ public sealed class BlockManager : Behaviour
         stack_object = block_object?.Parent;
         _stack = stack_object?.GetComponent<StackManager>();
         stack_type = _stack?.type ?? "";
-        if (stack_object != null && stack_object.Position.X >= 0f) direction = -1;
+        // The column the row generator gave the stack: a swaying stack has already moved off it by its first frame.
+        if (_stack != null && _stack.x >= 0) direction = -1;
         ball_power = Scene.Prefs.GetInt("upgrade_power");
         _body = Owner.GetComponent<Rigidbody>();
         _collider = Owner.GetComponent<Collider>();
@@ -94,6 +95,8 @@ public sealed class BlockManager : Behaviour
         if (name != "Ball(Clone)") return;
         // A sinking stack ignores hits entirely.
         if (_stack.move_lock) return;
+        // Already broken or cleared this frame (it goes at the end of the frame): it must not count twice.
+        if (block_object.IsDestroyPending || strength <= 0) return;
 
         int d = Math.Min(strength, ball_power);
         strength -= d;

@@ -41,10 +41,10 @@ public sealed partial class GameManager
         {
             // Every desktop aims while the primary button is held, as the mouse is its only pointer.
             if (!input.MouseButtonHeld) return;
+            // A press that began on a control belongs to the control.
+            if (input.PressCapturedByUi) return;
             point = input.MousePosition;
         }
-        // A press that began on a control belongs to the control.
-        if (input.PressCapturedByUi) return;
 
         var camera = Scene.MainCamera;
         if (camera == null) return;

@@ -195,4 +195,35 @@ public class BlockTests
         Assert.Equal(centre.X, local.X, 3);
         Assert.Equal(centre.Z, local.Z, 3);
     }
+    [Fact]
+    public void A_swaying_hexagon_in_column_zero_turns_with_the_right_half()
+    {
+        // Level 18: a level past 10 whose number leaves 5 by 13, so an 'H' cell becomes a hexagon; it sways left at once.
+        using var host = PlayFixture.Level(18, PlayFixture.Board((16, PlayFixture.OneCell(5, "H1"))));
+        var gm = host.PlaySettled();
+        var block = GameFixture.Blocks(gm.BuiltRow(0)[5])[0];
+        Assert.True(block.rotate);
+        Assert.Equal(-1, block.direction);
+    }
+
+    [Fact]
+    public void A_block_cleared_by_a_second_chance_is_not_broken_again_by_a_ball_in_the_same_frame()
+    {
+        using var host = TwoBlockStack(1, 5, out var gm, out var stack);
+        gm = host.Play();
+        Behaviour.StopSequence(gm.IE_lowerstack);
+        var bottom = GameFixture.Blocks(stack)[0];
+        var ball = host.NewBall(new Vector3(-3f, PlayFixture.BallY, -5f), Vector3.Zero);
+        int broken = gm.broken_block, sounds = host.Scene.Audio.PlayCount;
+
+        host.InFrame(() =>
+        {
+            bottom.DestroyBlockWithSplash();
+            bottom.OnContact(ball);
+        });
+
+        Assert.Equal(broken + 1, gm.broken_block);
+        Assert.Equal(sounds, host.Scene.Audio.PlayCount); // no hit sound either
+        Assert.True(bottom.Owner.IsDestroyed);
+    }
 }
