@@ -53,6 +53,12 @@ public sealed partial class GameManager
 
         var levelLines = CatalogueText.SplitLines(levelData);
         var (firstIndex, secondIndex) = LevelCatalogue.LineIndices(level_id);
+        if (secondIndex >= levelLines.Length)
+        {
+            // A record from a longer catalogue (or a shorter, modded one): play the first level's lines instead of failing.
+            Scene.Log.Write($"Level {level_id} is beyond the level catalogue ({levelLines.Length / 2} levels); playing the lines of level 1");
+            (firstIndex, secondIndex) = (0, 1);
+        }
         string firstLine = levelLines[firstIndex], secondLine = levelLines[secondIndex];
         matrix_info = LevelCatalogue.BuildMatrix(firstLine, secondLine, boss_stage);
 

@@ -144,6 +144,19 @@ public class StartupTests
         Assert.Equal(2000f / 2000000f * gm.this_level_user_difficulty * gm.game_difficulty_analysis(gm.matrix_info), gm.difficulty);
     }
 
+    [Fact]
+    public void Level_beyond_a_short_catalogue_plays_the_first_level_with_a_log_line()
+    {
+        var board = GameFixture.Board(new Dictionary<int, string> { [16] = GameFixture.Row("12") }, levels: 20);
+        using var host = GameFixture.Host(level: 25, catalogues: board);
+        var gm = host.Manager();
+
+        Assert.Equal(25, gm.level_id);
+        Assert.Equal(GameFixture.Row("12"), gm.matrix_info[16]);
+        Assert.Equal(50, gm.stack_counter);
+        Assert.True(host.Scene.Log.Contains("Level 25 is beyond the level catalogue (20 levels)"), string.Join("\n", host.Scene.Log.Lines));
+    }
+
     [Theory]
     [InlineData(99)]
     [InlineData(-3)]
