@@ -16,7 +16,7 @@ public sealed record LevelDesign
     // The strength unit D = (d1 + d2) / 2,000,000 x rating x fullness. The difficulty numbers are solved from the
     // D a level aims at, for the rating a fresh player has after winning level 1.
     public double ReferenceRating { get; init; } = 11000;
-    public Curve Unit { get; init; } = Curve.LogLog((1, 1.0), (10, 1.8), (50, 4.5), (200, 14), (1000, 26), (9849, 55));
+    public Curve Unit { get; init; } = Curve.LogLog((1, 0.9), (10, 1.1), (50, 1.3), (200, 1.5), (1000, 1.65), (9849, 2.0));
 
     /// <summary>Spread of D around the curve, as a fraction; a golden-ratio sequence, so any run of levels averages out.</summary>
     public double UnitJitter { get; init; } = 0.05;
@@ -31,7 +31,7 @@ public sealed record LevelDesign
     public double BossUnitScale { get; init; } = 1.0;
 
     /// <summary>Share of occupied cells a level aims at.</summary>
-    public Curve Density { get; init; } = Curve.Linear((1, 0.22), (5, 0.27), (20, 0.36), (60, 0.46), (200, 0.54), (1000, 0.58));
+    public Curve Density { get; init; } = Curve.Linear((1, 0.22), (5, 0.26), (20, 0.31), (60, 0.35), (200, 0.38), (3000, 0.40));
     public double DensityJitter { get; init; } = 0.08;
 
     /// <summary>Density factor for board rows 12 to 16, the first five on the board, so early levels open gently.</summary>
@@ -41,8 +41,8 @@ public sealed record LevelDesign
     public double BossLeadDensity { get; init; } = 0.7;
 
     /// <summary>Lowest and highest count of an occupied cell.</summary>
-    public Curve CountLow { get; init; } = Curve.Linear((1, 1), (30, 1), (80, 2), (200, 3), (600, 4));
-    public Curve CountHigh { get; init; } = Curve.Linear((1, 3), (5, 3), (10, 4), (25, 6), (60, 8), (150, 9));
+    public Curve CountLow { get; init; } = Curve.Linear((1, 1), (60, 1), (300, 2));
+    public Curve CountHigh { get; init; } = Curve.Linear((1, 3), (10, 4), (40, 5), (150, 6), (3000, 7));
 
     // First level of each kind; the shares below ramp up from there.
     public int BottomTrianglesFrom { get; init; } = 6;   // '4', '5'

@@ -18,10 +18,10 @@ var lines = CatalogueText.SplitLines(catalogues.LevelText);
 const float startRating = 11000f;
 var levels = new List<double>();
 var units = new List<double>();
-for (int level = 1; level <= 2000; level += level < 300 ? 1 : 5)
+for (int level = 1; level <= LevelCatalogue.Period - 1; level += level < 300 ? 1 : level < 2000 ? 5 : 25)
 {
     var (first, second) = LevelCatalogue.LineIndices(level);
-    levels.Add(level);
+    levels.Add(Math.Log10(level));
     units.Add(ContentGenerator.StrengthUnit(lines[first], lines[second], level, startRating));
 }
 
@@ -41,10 +41,14 @@ plot.Title("Stackfall difficulty curve");
 var unit = plot.Add.Scatter(levels.ToArray(), units.ToArray());
 unit.LegendText = "block strength unit D at rating 11000";
 unit.MarkerSize = 0;
-unit.LineWidth = 2;
+unit.LineWidth = 1;
 plot.Axes.Left.Label.Text = "strength unit D";
-plot.Axes.Bottom.Label.Text = "level";
-plot.Axes.SetLimitsX(1, 2000);
+// Levels on a log scale: the first hundreds matter most, and the catalogue runs to 9849.
+plot.Axes.Bottom.Label.Text = "level (log scale)";
+var ticks = new ScottPlot.TickGenerators.NumericManual();
+foreach (int t in new[] { 1, 2, 5, 10, 20, 50, 100, 200, 500, 1000, 2000, 5000, 9849 }) ticks.AddMajor(Math.Log10(t), t.ToString(CultureInfo.InvariantCulture));
+plot.Axes.Bottom.TickGenerator = ticks;
+plot.Axes.SetLimitsX(0, Math.Log10(LevelCatalogue.Period - 1));
 
 if (proof.Count > 0)
 {
@@ -57,7 +61,7 @@ if (proof.Count > 0)
         for (int j = lo; j <= hi; j++) if (proof[keys[j]]) won++;
         rates[i] = 100.0 * won / (hi - lo + 1);
     }
-    var rate = plot.Add.Scatter(keys.Select(k => (double)k).ToArray(), rates);
+    var rate = plot.Add.Scatter(keys.Select(k => Math.Log10(k)).ToArray(), rates);
     rate.LegendText = "first-try win rate, % (autoplayer, moving average)";
     rate.Axes.YAxis = plot.Axes.Right;
     rate.MarkerSize = 3;

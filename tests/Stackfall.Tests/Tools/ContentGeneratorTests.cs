@@ -97,8 +97,10 @@ public class ContentGeneratorTests
         }
 
         for (var level = 1; level <= 10; level++) Assert.InRange(unit[level], 0.8, 2.2);
-        Assert.InRange(unit[41..61].Average(), 3.0, 6.0);
-        Assert.InRange(unit[191..211].Average(), 10.0, 20.0);
+        // The catalogue rises gently; the player's rating (up 1000 with every clean first win) does the rest.
+        Assert.InRange(unit[41..61].Average(), 1.1, 1.6);
+        Assert.InRange(unit[191..211].Average(), 1.3, 1.8);
+        Assert.InRange(unit[9800..9849].Average(), 1.7, 2.4);
         for (var level = 2; level < LevelCatalogue.Period; level++)
             Assert.True(unit[level] / unit[level - 1] is > 0.75 and < 1.33, $"level {level}: {unit[level - 1]:F2} -> {unit[level]:F2}");
         for (var from = 1; from + 200 < LevelCatalogue.Period; from += 100)
