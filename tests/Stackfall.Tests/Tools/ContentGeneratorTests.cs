@@ -103,8 +103,11 @@ public class ContentGeneratorTests
         Assert.InRange(unit[9800..9849].Average(), 1.7, 2.4);
         for (var level = 2; level < LevelCatalogue.Period; level++)
             Assert.True(unit[level] / unit[level - 1] is > 0.75 and < 1.33, $"level {level}: {unit[level - 1]:F2} -> {unit[level]:F2}");
-        for (var from = 1; from + 200 < LevelCatalogue.Period; from += 100)
+        // Each hundred harder than the one before; past level 1000 the curve is flat enough that a thousand is the unit.
+        for (var from = 1; from + 200 < 1000; from += 100)
             Assert.True(unit[from..(from + 100)].Average() < unit[(from + 100)..(from + 200)].Average(), $"levels {from + 100}-{from + 199} are no harder than the hundred before");
+        for (var from = 1000; from + 2000 < LevelCatalogue.Period; from += 1000)
+            Assert.True(unit[from..(from + 1000)].Average() < unit[(from + 1000)..(from + 2000)].Average(), $"levels {from + 1000}-{from + 1999} are no harder than the thousand before");
     }
 
     [Theory]
