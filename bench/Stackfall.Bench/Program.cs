@@ -47,8 +47,9 @@ namespace Stackfall.Bench
 {
     internal sealed record BenchOptions(bool Quick, bool Window, bool SingleThread)
     {
-        public int Frames => Quick ? 180 : 600;
-        public int Warmup => Quick ? 60 : 180;
+        public int Frames => Quick ? 240 : 600;
+        // Enough frames for the JIT to settle on its optimised code before anything is measured.
+        public int Warmup => Quick ? 240 : 300;
 
         public static BenchOptions? Parse(string[] args)
         {
