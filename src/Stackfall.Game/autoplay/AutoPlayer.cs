@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stackfall.Engine;
 
 namespace Stackfall.Game;
@@ -15,6 +16,16 @@ public readonly record struct LevelResult(int Level, bool Won, int SecondChances
 /// </summary>
 public sealed partial class AutoPlayer
 {
+    // Where a drag begins when the target's own screen point lies under a control: just ahead of the cannon.
+    private static readonly Vector3 FallbackPress = new(0f, 0f, SceneLayout.BoardNearEdge + 0.6f);
+
+    // Pixels the held pointer moves per frame towards its target, as a quick hand would.
+    private const float DragSpeed = 60f;
+
+    private bool _playPressed;
+    private bool _aiming;
+    private int _previousState = -1;
+
     public AutoPlayer(Scene scene, int maxLevels = 0)
     {
         Scene = scene;
@@ -30,9 +41,122 @@ public sealed partial class AutoPlayer
 
     public bool Finished => MaxLevels > 0 && Results.Count >= MaxLevels;
 
-    // Placeholder: issue 5 fills in the play, issue 6 the level ends (HandleLevelEnd in AutoPlayer.LevelEnd.cs).
     /// <summary>Sets the input for the coming frame.</summary>
-    public void BeforeFrame() { }
+    public void BeforeFrame()
+    {
+        if (Scene.ReloadRequested) return;
+        var gm = Scene.Find("GameManager")?.GetComponent<GameManager>();
+        if (gm == null) return;
+        int state = gm.state;
+        bool backFromLoss = _previousState == 3 && state == 1;
+        _previousState = state;
+
+        // The level-end handling owns the pointer while its tap lasts, and sees the way back into play.
+        if (state == 2 || state == 3 || TapInProgress || backFromLoss)
+        {
+            if (_aiming && (state == 2 || state == 3))
+            {
+                _aiming = false;
+                Scene.Input.MouseButtonHeld = false;
+            }
+            HandleLevelEnd(gm);
+            if (state != 1 || TapInProgress) return;
+        }
+
+        if (state == 0) PressPlay(gm);
+        else if (state == 1 && !gm.in_storelayer) Aim(gm);
+    }
+
+    // A tap on the play button: held for one frame over it, released on the next.
+    private void PressPlay(GameManager gm)
+    {
+        var input = Scene.Input;
+        var play = gm.b_play;
+        var element = play.GetComponent<UiElement>();
+        if (!play.ActiveInHierarchy || element == null)
+        {
+            input.MouseButtonHeld = false;
+            _playPressed = false;
+            return;
+        }
+        input.MousePosition = Scene.Ui.CanvasToScreen(element.CanvasPosition);
+        if (_playPressed)
+        {
+            input.MouseButtonHeld = false;
+            _playPressed = false;
+        }
+        else
+        {
+            input.MouseButtonHeld = true;
+            _playPressed = true;
+        }
+    }
+
+    private void Aim(GameManager gm)
+    {
+        var camera = Scene.MainCamera;
+        if (camera == null) return;
+        var input = Scene.Input;
+        if (!TargetPoint(gm, out var target)) return;
+        if (!camera.WorldToScreenPoint(target, out var screen)) return;
+
+        if (!_aiming || !input.MouseButtonHeld || input.PressCapturedByUi)
+        {
+            // A fresh press, on the board and not on a control, or it would not aim.
+            var start = screen;
+            if (UnderControl(start) && camera.WorldToScreenPoint(FallbackPress, out var fallback)) start = fallback;
+            if (UnderControl(start))
+            {
+                input.MouseButtonHeld = false;
+                _aiming = false;
+                return;
+            }
+            if (input.MouseButtonHeld && !_aiming)
+            {
+                // Let go of whatever was held before pressing again.
+                input.MouseButtonHeld = false;
+                return;
+            }
+            input.MousePosition = start;
+            input.MouseButtonHeld = true;
+            _aiming = true;
+            return;
+        }
+
+        var from = input.MousePosition;
+        var delta = screen - from;
+        float length = delta.Length();
+        input.MousePosition = length <= DragSpeed ? screen : from + delta * (DragSpeed / length);
+        input.MouseButtonHeld = true;
+    }
+
+    private bool UnderControl(Vector2 screen) => Scene.Ui.HitTest(Scene.Ui.ScreenToCanvas(screen)) != null;
+
+    // The centre of the bottom block of the live stack nearest the losing line, kept on the board.
+    private static bool TargetPoint(GameManager gm, out Vector3 target)
+    {
+        target = default;
+        float best = float.MaxValue;
+        bool found = false;
+        var tiles = gm.tiles;
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var stack = tiles[i];
+            if (!SceneObject.Exists(stack) || !stack!.ActiveInHierarchy || stack.ChildCount < 2) continue;
+            var sm = stack.GetComponent<StackManager>();
+            if (sm == null || sm.value <= 0) continue;
+            var p = stack.Position;
+            // A stack past the near edge is already falling away.
+            if (p.Z < SceneLayout.BoardNearEdge || p.Z >= best) continue;
+            best = p.Z;
+            target = new Vector3(p.X + 0.5f, 0f, p.Z - 0.5f);
+            found = true;
+        }
+        if (!found) return false;
+        target.X = Math.Clamp(target.X, -4.8f, 4.8f);
+        target.Z = Math.Clamp(target.Z, SceneLayout.BoardNearEdge + 0.2f, SceneLayout.BoardFarEdge - 0.2f);
+        return true;
+    }
 
     partial void HandleLevelEnd(GameManager gm);
 }

@@ -1,4 +1,5 @@
 using Stackfall.Engine;
+using Stackfall.Engine.Physics;
 
 namespace Stackfall.Game;
 
@@ -10,5 +11,35 @@ public sealed class StarManager : Behaviour
     public int parent_stack_count;
     public bool collider_enabled;
 
-    // TODO(issue 5): first frame, every frame.
+    public override void Start()
+    {
+        if (SceneObject.Exists(parent_stack) && parent_stack!.ChildCount > 0)
+        {
+            parent_stack_count = parent_stack.ChildCount;
+            parent_stack_top = parent_stack.GetChild(0);
+        }
+    }
+
+    public override void Update()
+    {
+        if (!SceneObject.Exists(parent_stack))
+        {
+            if (collider_enabled) return;
+            // Released once: it may now fall and roll along the board, never sideways.
+            if (Owner.ChildCount == 0) return;
+            var soft = Owner.GetChild(0);
+            var body = soft.GetComponent<Rigidbody>();
+            if (body != null) body.Constraints = AxisLock.PositionX;
+            var collider = soft.GetComponent<SphereCollider>();
+            if (collider != null) collider.ColliderEnabled = true;
+            collider_enabled = true;
+            return;
+        }
+        if (parent_stack_top == null) Start();
+        if (parent_stack_top == null) return;
+        // Above the centre of the stack's cell, just under its number label.
+        var s = parent_stack!.Position;
+        var t = parent_stack_top.Position;
+        Owner.Position = new System.Numerics.Vector3(s.X + 0.5f, t.Y - 0.1f, s.Z - 0.5f);
+    }
 }

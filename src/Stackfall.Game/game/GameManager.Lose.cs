@@ -2,8 +2,20 @@ using Stackfall.Engine;
 
 namespace Stackfall.Game;
 
-// Placeholder: issue 5 replaces this file.
 public sealed partial class GameManager
 {
-    public void lose_game() => throw new NotImplementedException();
+    /// <summary>A block reached the losing line (or the boss its depth): freeze the board and offer a second chance.</summary>
+    public void lose_game()
+    {
+        // From the next frame the balls pause; aiming, pickups and further losses need state 1.
+        state = 3;
+        s_lose.Play();
+        StopSequence(IE_lowerstack);
+        StopSequence(IE_shootball);
+        img_background.SetActive(true);
+        img_secondchance.SetActive(true);
+        b_savevideo.SetActive(true);
+        b_savegem.SetActive(true);
+        b_taptoskip.SetActive(true);
+    }
 }

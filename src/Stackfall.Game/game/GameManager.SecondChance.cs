@@ -2,10 +2,69 @@ using Stackfall.Engine;
 
 namespace Stackfall.Game;
 
-// Placeholder: issue 6 replaces this file.
+// The two offers of the second-chance screen and the resumed game.
 public sealed partial class GameManager
 {
-    public void ToggleSaveGem() { }
-    public void ToggleSaveVideo() { }
-    public void continue_game() => throw new NotImplementedException();
+    public const int second_chance_gem_price = 200;
+
+    // Stacks nearer the player than this are cleared when the game goes on.
+    public const float second_chance_clear_depth = 1.0f;
+
+    public void ToggleSaveGem()
+    {
+        int gem = prefs.GetInt("gem");
+        if (gem >= second_chance_gem_price)
+        {
+            prefs.SetInt("gem", gem - second_chance_gem_price);
+            prefs.Save();
+            continue_game();
+        }
+        else
+        {
+            // The screen stays; the shop offers free gems by video.
+            ToggleStore();
+        }
+        s_button.Play();
+        services.Haptics.Selection();
+    }
+
+    public void ToggleSaveVideo()
+    {
+        video_reward = 1;
+        s_button.Play();
+        admobManager.ShowRewardVideoAd();
+        services.Haptics.Selection();
+    }
+
+    public void continue_game()
+    {
+        s_secondchance.Play();
+
+        img_background.SetActive(false);
+        img_secondchance.SetActive(false);
+        b_savevideo.SetActive(false);
+        b_savegem.SetActive(false);
+        b_taptoskip.SetActive(false);
+
+        state = 1;
+        game_continued = 2;
+
+        IE_lowerstack = StartSequence(lower_stack());
+        IE_shootball = StartSequence(shoot_ball());
+
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var stack = tiles[i];
+            if (!SceneObject.Exists(stack) || !stack!.ActiveInHierarchy) continue;
+            if (stack.ChildCount < 2 || !(stack.Position.Z < second_chance_clear_depth)) continue;
+            // Destroys are deferred to the end of the frame, so the children stay in place while we walk them.
+            int count = stack.ChildCount;
+            for (int c = 1; c < count && c < stack.ChildCount; c++)
+            {
+                var holder = stack.GetChild(c);
+                if (holder.ChildCount == 0) continue;
+                holder.GetChild(0).GetComponent<BlockManager>()?.DestroyBlockWithSplash();
+            }
+        }
+    }
 }

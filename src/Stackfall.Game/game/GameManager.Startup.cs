@@ -1,9 +1,106 @@
+using System.Globalization;
 using Stackfall.Engine;
 
 namespace Stackfall.Game;
 
-// Placeholder: issue 3 replaces this file.
 public sealed partial class GameManager
 {
-    public override void OnCreate() { }
+    /// <summary>Layer pairs that pass through each other, switched off at every start-up in this order.</summary>
+    public static readonly (int A, int B)[] IgnoredLayerPairs =
+    {
+        (10, 10), (10, 11), (12, 12), (12, 9), (11, 9), (11, 13),
+        (10, 13), (12, 13), (10, 9), (14, 9), (15, 9), (15, 12),
+    };
+
+    public const int tile_slots = 170;
+    public const int star_slots = 128;
+
+    // Scene start-up: every level is a fresh load, so this rebuilds the whole match from the record and catalogues.
+    public override void OnCreate()
+    {
+        // 1. display
+        Scene.Display.VSyncCount = 1;
+        Scene.Display.TargetFrameRate = 60;
+
+        // 2, 3. outside services
+        social_start();
+        services.Analytics.Initialize();
+
+        // 4. layer table
+        foreach (var (a, b) in IgnoredLayerPairs) Scene.Physics.Layers.IgnoreCollision(a, b, true);
+
+        // 5, 6. record, level and theme
+        SetUserData();
+        level_id = prefs.GetInt(PlayerKeys.level);
+        theme_id = prefs.GetInt(PlayerKeys.theme);
+        new_theme_id = theme_id;
+
+        // 7, 8. rating and stage flags
+        user_difficulty_adjust();
+        SetStageType();
+
+        // 9. ball and theme catalogues
+        balls_info = CatalogueText.SplitLines(ballsData);
+        theme_split = CatalogueText.SplitLines(themeData);
+        theme_count = theme_split.Length;
+        if (theme_id < 1 || theme_id > theme_count)
+        {
+            // A record from a bigger catalogue (or a damaged one) must not stop the game.
+            Scene.Log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"Theme {theme_id} is beyond the theme catalogue ({theme_count} themes); using theme 1"));
+            theme_id = 1;
+            new_theme_id = 1;
+        }
+        theme_info = ThemeLine.Fields(theme_split[theme_id - 1]);
+        l_theme_name.Text = theme_info[ThemeLine.NameField];
+
+        // 10, 11. level lines and board matrix
+        var levelLines = CatalogueText.SplitLines(levelData);
+        var (firstIndex, secondIndex) = LevelCatalogue.LineIndices(level_id);
+        string firstLine = levelLines[firstIndex], secondLine = levelLines[secondIndex];
+        matrix_info = LevelCatalogue.BuildMatrix(firstLine, secondLine, boss_stage);
+
+        // 12. rating of this level
+        this_level_user_difficulty = prefs.GetInt(PlayerKeys.lvldiff(level_id));
+        if (this_level_user_difficulty < 0) this_level_user_difficulty = 2500;
+        else if (this_level_user_difficulty == 0) this_level_user_difficulty = prefs.GetInt(PlayerKeys.difficulty_adjust_with_powerup);
+
+        // 13. strength unit
+        int numbers = LevelCatalogue.DifficultyNumber(firstLine) + LevelCatalogue.DifficultyNumber(secondLine);
+        difficulty = (float)numbers / 2000000f * this_level_user_difficulty;
+        difficulty *= game_difficulty_analysis(matrix_info);
+
+        // 14. theme colours
+        color1 = ThemeColour(0);
+        color2 = ThemeColour(1);
+        color3 = ThemeColour(2);
+        color4 = ThemeColour(3);
+        color5 = ThemeColour(4);
+        color_back = ThemeColour(ThemeLine.BackField);
+        color_frame = ThemeColour(ThemeLine.FrameField);
+
+        // 15. main screen
+        DisplaySetup();
+
+        // 16. registries; 850 = 170 cells x 5 blocks, lowered by each seeded cell's shortfall
+        tiles = new SceneObject?[tile_slots];
+        stars = new SceneObject?[star_slots];
+        total_block = 850;
+        broken_block = 0;
+        stack_counter = 0;
+
+        // 17. the first five rows, nearest the cannon first
+        for (int r = 16; r >= 12; r--)
+        {
+            row_dropped = r;
+            generate_stack_row(r, initial_stack_y_pos - r, false);
+        }
+    }
+
+    // A failed parse leaves white, as trusted data never fails.
+    private Color ThemeColour(int field)
+    {
+        Color.TryParseHtml("#" + theme_info[field], out var c);
+        return c;
+    }
 }

@@ -1,10 +1,159 @@
+using System.Globalization;
+using System.Numerics;
 using Stackfall.Engine;
+using Stackfall.Engine.Services;
 
 namespace Stackfall.Game;
 
-// Placeholder: issue 6 replaces this file.
+// The end of a won level: the win check, the record update, the star rain and the win screen.
 public sealed partial class GameManager
 {
-    public IEnumerator<Wait> CheckWinGame() => throw new NotImplementedException();
-    public void win_game() => throw new NotImplementedException();
+    public IEnumerator<Wait> CheckWinGame()
+    {
+        while (true)
+        {
+            if (board_cleared())
+            {
+                win_game();
+                yield break;
+            }
+            yield return Wait.ForSeconds(0.2f);
+        }
+    }
+
+    // Every level row placed, playing, and every stack gone (all entries looked at, no early exit).
+    private bool board_cleared()
+    {
+        bool cleared = row_dropped < 0 && state == 1;
+        for (int i = 0; i < tiles.Length; i++)
+            if (SceneObject.Exists(tiles[i])) cleared = false;
+        return cleared;
+    }
+
+    public void win_game()
+    {
+        level_complete = true;
+        state = 2;
+
+        level_bar.Value = 100;
+
+        b_reset.SetActive(false);
+        Aims.SetActive(false);
+        Aims2.SetActive(false);
+        Aims3.SetActive(false);
+        img_ingame_gem.SetActive(false);
+
+        StopSequence(IE_lowerstack);
+        StopSequence(IE_shootball);
+
+        int next = level_id + 1;
+        prefs.SetInt("level", next);
+        if (prefs.GetInt("top_level") < next) prefs.SetInt("top_level", next);
+        if (prefs.GetInt("top_score") < score) prefs.SetInt("top_score", score);
+        prefs.SetInt("this_boss", 0);
+
+        if (level_first_play)
+        {
+            if (game_continued <= 1)
+            {
+                prefs.SetInt("total_first_win", prefs.GetInt("total_first_win") + 1);
+                prefs.SetInt("previous_result", 1);
+            }
+            else
+            {
+                prefs.SetInt("previous_result", -1);
+            }
+        }
+
+        s_win.Play();
+        l_complete.Owner.SetActive(true);
+        e_wins.SetActive(true);
+
+        prefs.Save();
+
+        if (level_id == 2 || level_id == 19 || level_id == 99) services.RatePrompt.RequestReview();
+
+        leaderboardManager.PostScoreOnLeaderBoard(next, 1);
+        leaderboardManager.PostScoreOnLeaderBoard(score, 2);
+
+        services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "Game", "Normal",
+            "level" + level_id.ToString(CultureInfo.InvariantCulture), 1);
+
+        services.Haptics.Success();
+
+        StartSequence(win_sequence());
+
+        UpdateUpgradeInfo();
+
+        unlock_theme_of_level(next);
+    }
+
+    // The first theme whose unlock level is the level just reached becomes owned and selected.
+    private void unlock_theme_of_level(int next)
+    {
+        for (int i = 0; i < theme_count && i < theme_split.Length; i++)
+        {
+            string[] fields = theme_split[i].Split(',');
+            if (fields.Length <= ThemeLine.UnlockLevelField) continue;
+            if (theme_unlock_level(fields) != next) continue;
+
+            theme_id = i + 1;
+            prefs.SetInt("theme" + theme_id.ToString(CultureInfo.InvariantCulture), 1);
+            prefs.SetInt("theme", theme_id);
+            prefs.SetInt("newthemepopup", 1);
+            prefs.Save();
+            break;
+        }
+    }
+
+    public IEnumerator<Wait> win_sequence()
+    {
+        if (level_complete)
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                var star = Scene.Instantiate("Prefabs/StarHolder");
+                int a = Scene.Random.Range(-3, 3);
+                int b = Scene.Random.Range(1, 7);
+                int height = Scene.Random.Range(10, 50);
+                star.Position = new Vector3(a + 0.5f, height, b + 0.5f);
+                StartSequence(star_flight(star, height));
+            }
+
+            for (int i = 0; i < stars.Length; i++)
+            {
+                var star = stars[i];
+                if (!SceneObject.Exists(star) || star!.ChildCount < 1) continue;
+                StartSequence(star_flight(star, Scene.Random.Range(10, 50)));
+            }
+
+            yield return Wait.ForSeconds(1.0f);
+        }
+
+        b_power.SetActive(true);
+        b_speed.SetActive(true);
+        b_bonusstars.SetActive(true);
+        b_storestar.LocalPosition = new Vector3(-5f, 19f, 0f);
+        b_storestar.LocalScale = new Vector3(0.92f, 0.92f, 0.92f);
+        b_storestar.SetActive(true);
+        yield return Wait.ForSeconds(1.2f);
+
+        yield return Wait.ForSeconds(0.5f);
+
+        b_next.SetActive(true);
+    }
+
+    // A star's own fall (the template's gravity) brings it down in about sqrt(height) / 3 seconds.
+    public IEnumerator<Wait> star_flight(SceneObject star, int height)
+    {
+        yield return Wait.ForSeconds(MathF.Sqrt(height) / 3f);
+
+        var p = star.Position;
+        Scene.Instantiate("Prefabs/StarPickUpEffect", new Vector3(p.X, 0.5f, p.Z));
+
+        prefs.SetInt("gem", prefs.GetInt("gem") + 1);
+        prefs.Save();
+
+        Scene.Destroy(star);
+    }
 }

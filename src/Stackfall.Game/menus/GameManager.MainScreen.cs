@@ -1,13 +1,127 @@
+using System.Globalization;
+using System.Numerics;
 using Stackfall.Engine;
 
 namespace Stackfall.Game;
 
-// Placeholder: issue 3 replaces this file.
 public sealed partial class GameManager
 {
-    public void DisplaySetup() => throw new NotImplementedException();
-    public void ToggleSetting() { }
-    public void ToggleSound() { }
-    public void ToggleVibrate() { }
-    public void ToggleLeaderboard() { }
+    /// <summary>One-time set-up of the main screen and the HUD at scene start.</summary>
+    public void DisplaySetup()
+    {
+        // 9:16 and wider screens: the board moves up into view and the level bar out of the way.
+        if (CameraInner.Aspect > 0.56f)
+        {
+            var cam = CameraInner.Owner;
+            var cp = cam.Position;
+            cam.Position = new Vector3(0f, cp.Y - 2f, cp.Z);
+            var bar = level_bar.Owner;
+            var bp = bar.Position;
+            bar.Position = new Vector3(bp.X, bp.Y + 28f, bp.Z);
+        }
+
+        UpdateUpgradeInfo();
+
+        l_this_level.Text = Decimal(level_id);
+        l_next_level.Text = Decimal(level_id + 1);
+        l_score.Text = Decimal(score);
+        l_topscore.Text = Decimal(prefs.GetInt(PlayerKeys.top_score));
+        l_gem.Text = Decimal(prefs.GetInt(PlayerKeys.gem));
+        l_ingame_gem.Text = Decimal(prefs.GetInt(PlayerKeys.gem));
+
+        int vibe = prefs.GetInt(PlayerKeys.vibe), sound = prefs.GetInt(PlayerKeys.sound);
+        SetSwitchIcon(b_vibe, vibe >= 0 ? img_vibeOn : img_vibeOff);
+        SetSwitchIcon(b_sound, sound >= 0 ? img_soundOn : img_soundOff);
+
+        ResizeCannons(prefs.GetInt(PlayerKeys.upgrade_power));
+
+        Scene.Audio.MasterVolume = sound < 0 ? 0f : 1f;
+        services.Haptics.Enabled = vibe >= 0;
+
+        for (int i = 0; i < 6; i++)
+            Board.GetChild(i).GetComponent<MeshRenderer>()!.Color = i < 2 ? color_back : color_frame;
+
+        if (prefs.GetInt(PlayerKeys.newthemepopup) == 1)
+        {
+            // Cleared before it shows, so it shows once.
+            prefs.SetInt(PlayerKeys.newthemepopup, 0);
+            prefs.Save();
+            PopUpNewTheme.SetActive(true);
+            s_secondchance.Play();
+        }
+
+        if (triple_cannon_stage)
+        {
+            Cannon2.SetActive(true);
+            Cannon3.SetActive(true);
+        }
+    }
+
+    /// <summary>Cannon size by the power level: 1.04 times the base at level 1, at most 1.6 times from level 15.</summary>
+    public void ResizeCannons(int power)
+    {
+        float f = 1f + MathF.Min(0.6f, 0.04f * power);
+        var scale = new Vector3(0.65f * f, 0.5f * f, 0.38f * f);
+        Cannon.LocalScale = scale;
+        Cannon2.LocalScale = scale;
+        Cannon3.LocalScale = scale;
+    }
+
+    /// <summary>What every menu tap ends with: a selection haptic (ignored while vibration is off) and the click.</summary>
+    public void ButtonFeedback()
+    {
+        services.Haptics.Selection();
+        s_button.Play();
+    }
+
+    /// <summary>Opens or closes the settings panel; it is open while the upgrade button is hidden.</summary>
+    public void ToggleSetting()
+    {
+        if (b_upgrade.ActiveSelf)
+        {
+            b_sound.SetActive(true);
+            b_vibe.SetActive(true);
+            b_leader.SetActive(false);
+            b_upgrade.SetActive(false);
+        }
+        else
+        {
+            b_sound.SetActive(false);
+            b_vibe.SetActive(false);
+            b_leader.SetActive(false);
+            b_upgrade.SetActive(true);
+        }
+        ButtonFeedback();
+    }
+
+    public void ToggleSound()
+    {
+        bool on = prefs.GetInt(PlayerKeys.sound) != 1;
+        prefs.SetInt(PlayerKeys.sound, on ? 1 : -1);
+        SetSwitchIcon(b_sound, on ? img_soundOn : img_soundOff);
+        Scene.Audio.MasterVolume = on ? 1f : 0f;
+        prefs.Save();
+        ButtonFeedback();
+    }
+
+    public void ToggleVibrate()
+    {
+        bool on = prefs.GetInt(PlayerKeys.vibe) != 1;
+        prefs.SetInt(PlayerKeys.vibe, on ? 1 : -1);
+        services.Haptics.Enabled = on;
+        SetSwitchIcon(b_vibe, on ? img_vibeOn : img_vibeOff);
+        prefs.Save();
+        ButtonFeedback();
+    }
+
+    public void ToggleLeaderboard()
+    {
+        services.Leaderboard.ShowLeaderboard();
+        ButtonFeedback();
+    }
+
+    // The icon of a switch is the picture on the button's first child.
+    private static void SetSwitchIcon(SceneObject button, string sprite) => button.GetChild(0).GetComponent<Image>()!.Sprite = sprite;
+
+    private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -2,9 +2,22 @@ using Stackfall.Engine;
 
 namespace Stackfall.Game;
 
-// Placeholder: issue 6 replaces this file.
+// Every way out of a level: count an unfinished attempt, then load the scene again.
 public sealed partial class GameManager
 {
-    public void ToggleReset() { }
-    public void NewGame() { }
+    public void ToggleReset()
+    {
+        services.Haptics.Selection();
+        if (!level_complete)
+        {
+            prefs.SetInt("attempts", prefs.GetInt("attempts") + 1);
+            // An unwon first play counts as a failure for the skill rating.
+            if (level_first_play) prefs.SetInt("previous_result", -1);
+            prefs.Save();
+        }
+        NewGame();
+    }
+
+    // The reload at the next frame ends every object and sequence; the engine then reclaims memory.
+    public void NewGame() => Scene.RequestReload();
 }

@@ -2,10 +2,34 @@ using Stackfall.Engine;
 
 namespace Stackfall.Game;
 
-// Placeholder: issue 6 replaces this file.
+// The gem shop layer: an overlay over any screen whose only offer is free gems for a video.
 public sealed partial class GameManager
 {
-    public void ToggleStore() { }
-    public void ToggleCloseStore() { }
-    public void TogglePurchaseCurrency(int tier) { }
+    public void ToggleStore()
+    {
+        services.Haptics.Selection();
+        s_button.Play();
+        in_storelayer = true;
+        layer_store.SetActive(true);
+        img_ingame_gem.SetActive(true);
+    }
+
+    public void ToggleCloseStore()
+    {
+        services.Haptics.Selection();
+        s_button.Play();
+        in_storelayer = false;
+        layer_store.SetActive(false);
+        img_ingame_gem.SetActive(false);
+    }
+
+    public void TogglePurchaseCurrency(int tier)
+    {
+        // Tier 0 is the free-gems video, the only offer there is.
+        if (tier != 0) return;
+        video_reward = 3;
+        admobManager.ShowRewardVideoAd();
+        services.Haptics.Selection();
+        s_button.Play();
+    }
 }

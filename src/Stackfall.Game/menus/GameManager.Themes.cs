@@ -1,12 +1,219 @@
+using System.Globalization;
 using Stackfall.Engine;
+using Stackfall.Engine.Services;
 
 namespace Stackfall.Game;
 
-// Placeholder: the theme panel work replaces this file.
+// The theme panel: browse with a live preview on the board, own by level or for gems, select.
 public sealed partial class GameManager
 {
-    public void ToggleTheme() { }
-    public void ToggleThemeNext(int next) { }
-    public void ToggleThemeSelect() { }
-    public void ToggleThemeBack() { }
+    public const int theme_price = 500;
+
+    public void ToggleTheme()
+    {
+        b_play.SetActive(false);
+        b_theme.SetActive(false);
+        b_setting.SetActive(false);
+        b_sound.SetActive(false);
+        b_vibe.SetActive(false);
+        b_leader.SetActive(false);
+        b_upgrade.SetActive(false);
+        img_helphand.SetActive(false);
+
+        b_theme_back.SetActive(true);
+        b_theme_select.SetActive(true);
+        b_theme_next.SetActive(true);
+        b_theme_previous.SetActive(true);
+        l_theme_name.Owner.SetActive(true);
+
+        // The selected theme is owned.
+        l_theme_condition.Owner.SetActive(false);
+        img_theme_star.SetActive(false);
+        l_theme_value.Owner.SetActive(false);
+        img_theme_check.SetActive(true);
+
+        StartSequence(ThemeCameraShift(1));
+
+        services.Haptics.Selection();
+        s_button.Play();
+    }
+
+    public void ToggleThemeNext(int next)
+    {
+        if (next == 1) new_theme_id = new_theme_id + 1 > theme_count ? 1 : new_theme_id + 1;
+        else new_theme_id = new_theme_id == 1 ? theme_count : new_theme_id - 1;
+
+        theme_check_level_requirement(new_theme_id);
+
+        if (theme_owned(new_theme_id))
+        {
+            img_theme_star.SetActive(false);
+            l_theme_value.Owner.SetActive(false);
+            img_theme_check.SetActive(true);
+            l_theme_condition.Owner.SetActive(false);
+
+            // Browsing onto an owned theme selects it at once.
+            theme_id = new_theme_id;
+            prefs.SetInt("theme", theme_id);
+            prefs.Save();
+            reload_selected_theme();
+        }
+        else
+        {
+            img_theme_star.SetActive(true);
+            l_theme_value.Owner.SetActive(true);
+            img_theme_check.SetActive(false);
+            l_theme_condition.Owner.SetActive(true);
+        }
+
+        theme_color_switch(new_theme_id);
+    }
+
+    // A theme whose unlock level has been reached is owned, announced by a win or not.
+    public void theme_check_level_requirement(int in_theme_id)
+    {
+        int required = theme_unlock_level(theme_split[in_theme_id - 1].Split(','));
+        if (prefs.GetInt("level") < required) return;
+        if (theme_owned(in_theme_id)) return;
+        prefs.SetInt(theme_key(in_theme_id), 1);
+        prefs.Save();
+    }
+
+    public void ToggleThemeSelect()
+    {
+        services.Haptics.Selection();
+        s_button.Play();
+
+        if (theme_owned(new_theme_id))
+        {
+            theme_id = new_theme_id;
+            prefs.SetInt("theme", theme_id);
+            prefs.Save();
+            ToggleThemeBack();
+        }
+        else
+        {
+            int gem = prefs.GetInt("gem");
+            if (gem < theme_price)
+            {
+                // The panel stays open on the same preview under the shop.
+                ToggleStore();
+                return;
+            }
+            prefs.SetInt("gem", gem - theme_price);
+            theme_id = new_theme_id;
+            prefs.SetInt(theme_key(theme_id), 1);
+            prefs.SetInt("theme", theme_id);
+            prefs.Save();
+            ToggleThemeBack();
+            services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "ThemePurchased", "Theme",
+                "theme" + theme_id.ToString(CultureInfo.InvariantCulture), 1);
+        }
+
+        reload_selected_theme();
+    }
+
+    public void ToggleThemeBack()
+    {
+        new_theme_id = theme_id;
+        theme_color_switch(theme_id);
+
+        b_play.SetActive(true);
+        b_theme.SetActive(true);
+        b_setting.SetActive(true);
+        b_upgrade.SetActive(true);
+        img_helphand.SetActive(true);
+
+        b_theme_back.SetActive(false);
+        b_theme_select.SetActive(false);
+        b_theme_next.SetActive(false);
+        b_theme_previous.SetActive(false);
+        l_theme_name.Owner.SetActive(false);
+        l_theme_condition.Owner.SetActive(false);
+
+        StartSequence(ThemeCameraShift(-1));
+
+        services.Haptics.Selection();
+        s_button.Play();
+    }
+
+    // Recolours what is on the board; the selected theme's fields stay as they are.
+    public void theme_color_switch(int in_theme_id)
+    {
+        string[] fields = theme_split[in_theme_id - 1].Split(',');
+        Color c1 = theme_colour(fields[0]), c2 = theme_colour(fields[1]), c3 = theme_colour(fields[2]);
+        Color c4 = theme_colour(fields[3]), c5 = theme_colour(fields[4]);
+        Color back = theme_colour(fields[ThemeLine.BackField]), frame = theme_colour(fields[ThemeLine.FrameField]);
+
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var stack = tiles[i];
+            if (!SceneObject.Exists(stack)) continue;
+            int k = 0;
+            for (int c = 0; c < stack!.ChildCount; c++)
+            {
+                var holder = stack.GetChild(c);
+                if (holder.Name == "l_num") continue;
+                k++;
+                // Blocks past the fifth take the first colour, unlike a freshly built row.
+                Color colour = k switch { 1 => c1, 2 => c2, 3 => c3, 4 => c4, 5 => c5, _ => c1 };
+                if (holder.ChildCount == 0) continue;
+                var block = holder.GetChild(0);
+                var manager = block.GetComponent<BlockManager>();
+                if (manager != null) manager.initial_color = colour;
+                var renderer = block.GetComponent<MeshRenderer>();
+                if (renderer != null) renderer.Color = colour;
+            }
+        }
+
+        l_theme_name.Text = fields[ThemeLine.NameField];
+
+        set_board_colour(0, back);
+        set_board_colour(1, back);
+        for (int i = 2; i <= 5; i++) set_board_colour(i, frame);
+
+        if (!theme_owned(new_theme_id))
+            l_theme_condition.Text = "Unlock  @  LV " + fields[ThemeLine.UnlockLevelField];
+    }
+
+    public IEnumerator<Wait> ThemeCameraShift(int direction)
+    {
+        for (int i = 0; i <= 20; i++)
+        {
+            float x = direction == 1 ? -i : i - 20;
+            CameraHolder.Rotation = MathUtil.FromEuler(x, 0f, 0f);
+            yield return Wait.ForSeconds(0.02f);
+        }
+    }
+
+    private void reload_selected_theme()
+    {
+        theme_info = theme_split[theme_id - 1].Split(',');
+        l_theme_name.Text = theme_info[ThemeLine.NameField];
+        color1 = theme_colour(theme_info[0]);
+        color2 = theme_colour(theme_info[1]);
+        color3 = theme_colour(theme_info[2]);
+        color4 = theme_colour(theme_info[3]);
+        color5 = theme_colour(theme_info[4]);
+        color_back = theme_colour(theme_info[ThemeLine.BackField]);
+        color_frame = theme_colour(theme_info[ThemeLine.FrameField]);
+    }
+
+    private void set_board_colour(int child, Color colour)
+    {
+        if (child >= Board.ChildCount) return;
+        var renderer = Board.GetChild(child).GetComponent<MeshRenderer>();
+        if (renderer != null) renderer.Color = colour;
+    }
+
+    private bool theme_owned(int n) => prefs.GetInt(theme_key(n)) == 1;
+
+    private static string theme_key(int n) => "theme" + n.ToString(CultureInfo.InvariantCulture);
+
+    private static int theme_unlock_level(string[] fields) =>
+        int.Parse(fields[ThemeLine.UnlockLevelField], NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    // The catalogue is validated at start-up, so a field that does not parse is a broken build, not a player's problem.
+    private static Color theme_colour(string hex) =>
+        Color.TryParseHtml("#" + hex, out var c) ? c : throw new FormatException($"theme colour '{hex}' is not a colour");
 }

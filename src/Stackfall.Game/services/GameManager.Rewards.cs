@@ -1,10 +1,52 @@
+using System.Numerics;
 using Stackfall.Engine;
+using Stackfall.Engine.Services;
 
 namespace Stackfall.Game;
 
-// Placeholder: issue 6 replaces this file.
+// What a watched video pays, by the code the offer left in video_reward.
 public sealed partial class GameManager
 {
-    public void PresentReward() { }
-    public void ToggleBonusStarVideo() { }
+    public const int free_gems_reward = 25;
+    public const int bonus_star_count = 50;
+
+    public void PresentReward()
+    {
+        switch (video_reward)
+        {
+            case 3:
+                b_bonusstars.SetActive(false);
+                prefs.SetInt("gem", prefs.GetInt("gem") + free_gems_reward);
+                prefs.Save();
+                services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "VideoReward", "BonusGem", "Plus25", 1);
+                break;
+            case 2:
+                b_bonusstars.SetActive(false);
+                for (int i = 0; i < bonus_star_count; i++)
+                {
+                    var star = Scene.Instantiate("Prefabs/StarHolder");
+                    int a = Scene.Random.Range(-4, 4);
+                    int b = Scene.Random.Range(-5, 8);
+                    int height = Scene.Random.Range(10, 50);
+                    star.Position = new Vector3(a + 0.5f, height, b + 0.5f);
+                    StartSequence(star_flight(star, height));
+                }
+                services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "VideoReward", "BonusGem", "Plus50", 1);
+                break;
+            // Only a game still on its second-chance screen goes on; a second continue would double the board advance.
+            case 1 when state == 3:
+                continue_game();
+                services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "VideoReward", "Continue", "Continue", 1);
+                break;
+        }
+        video_reward = 0;
+    }
+
+    public void ToggleBonusStarVideo()
+    {
+        video_reward = 2;
+        s_button.Play();
+        admobManager.ShowRewardVideoAd();
+        services.Haptics.Selection();
+    }
 }

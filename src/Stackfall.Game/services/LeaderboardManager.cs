@@ -1,4 +1,5 @@
 using Stackfall.Engine;
+using Stackfall.Engine.Services;
 
 namespace Stackfall.Game;
 
@@ -9,6 +10,35 @@ public sealed class LeaderboardManager : Behaviour
     public string leaderboardIDTopLevel = "orvanta_toplevel";
     public string leaderboardIDTopScore = "orvanta_topscore";
 
-    // TODO(issue 6): start-up sign-in, PostScoreOnLeaderBoard.
-    public void PostScoreOnLeaderBoard(int myScore, int board) => throw new NotImplementedException();
+    public override void Start() => AuthenticateUser();
+
+    public void AuthenticateUser() => Scene.Get<ServiceSet>().Leaderboard.Authenticate(OnAuthenticated);
+
+    private void OnAuthenticated(bool success)
+    {
+        // A sign-in that ends after a reload belongs to the scene that asked; the new one asks for itself.
+        if (Owner.IsDestroyed) return;
+        if (success)
+        {
+            loginSuccessful = true;
+            Scene.Log.Write("ZEP-Leaderboard-Authentication Success");
+        }
+        else
+        {
+            Scene.Log.Write("ZEP-Leaderboard-Authentication Failed!");
+        }
+    }
+
+    // Board 1 holds the level reached, board 2 the score. The service keeps posts made while signed out
+    // and sends them at the next sign-in, so nothing is lost.
+    public void PostScoreOnLeaderBoard(int myScore, int board)
+    {
+        string? id = board switch
+        {
+            1 => leaderboardIDTopLevel,
+            2 => leaderboardIDTopScore,
+            _ => null,
+        };
+        if (id != null) Scene.Get<ServiceSet>().Leaderboard.ReportScore(id, myScore);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackfall.Engine;
+using Stackfall.Engine.Physics;
 
 namespace Stackfall.Game;
 
@@ -19,5 +20,130 @@ public sealed class BallManager : Behaviour
     public float updateRate = 4;
     public int frameCount;
 
-    // TODO(issue 5): first frame, every frame, contacts, SpeedUp, RemoveBall, PauseBall, ResumeBall.
+    private Rigidbody? _body;
+
+    public override void Start()
+    {
+        gameManager = Scene.Find("GameManager")?.GetComponent<GameManager>();
+        tail = Owner.ChildCount > 0 ? Owner.GetChild(0).GetComponent<TrailRenderer>() : null;
+        _body = Owner.GetComponent<Rigidbody>();
+        IE_speedup = StartSequence(SpeedUp());
+    }
+
+    public override void Update()
+    {
+        if (gameManager == null) return;
+        int state = gameManager.state;
+        if (state == 3 && !paused)
+        {
+            StopSequence(IE_speedup);
+            PauseBall();
+        }
+        else if (state == 1 && paused)
+        {
+            ResumeBall();
+        }
+        // After a win the balls fly on uncorrected.
+        if (state == 2) StopSequence(IE_speedup);
+
+        // Trails cost the most: a ball on a slow machine drops its own for good.
+        frameCount += 1;
+        dt += Time.DeltaTime;
+        if (1.0 / updateRate < dt)
+        {
+            fps = frameCount / dt;
+            dt -= 1f / updateRate;
+            frameCount = 0;
+            if (fps < 50f && tail_active)
+            {
+                if (tail != null) tail.Enabled = false;
+                tail_active = false;
+            }
+        }
+    }
+
+    public override void OnContact(SceneObject other)
+    {
+        string name = other.Name;
+        if (name == "BoardBack") return;
+        int state = gameManager?.state ?? 0;
+        if (name == "SoftStar" && state == 1)
+        {
+            // Two balls may reach the same star within one frame; it is worth one gem.
+            if (other.IsDestroyPending) return;
+            Scene.Instantiate("Prefabs/StarPickUpEffect", other.Position);
+            Scene.Prefs.SetInt("gem", Scene.Prefs.GetInt("gem") + 1);
+            Scene.Prefs.Save();
+            Scene.Destroy(other);
+            return;
+        }
+        if (name != "Bottom" && name != "Left" && name != "Right")
+        {
+            initial_touch = false;
+            return;
+        }
+        if (name == "Bottom" && !initial_touch && !already_returned)
+        {
+            StopSequence(IE_speedup);
+            StartSequence(RemoveBall());
+            already_returned = true;
+        }
+    }
+
+    /// <summary>The speed keeper: once a second, back to ball_speed on the board plane and back onto the board.</summary>
+    public IEnumerator<Wait> SpeedUp()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(1f);
+            var rb = Owner.GetComponent<Rigidbody>();
+            if (rb == null) yield break;
+            var v = rb.Velocity;
+            float d = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+            var p = Owner.Position;
+            if (p.X < -5f || p.X > 5f || p.Z > 20f) Owner.Position = new Vector3(0f, p.Y, 0f);
+            if (d > 0f)
+            {
+                float speed = gameManager?.ball_speed ?? d;
+                rb.Velocity = new Vector3(v.X / d * speed, 0f, v.Z / d * speed);
+            }
+        }
+    }
+
+    /// <summary>The leave sequence: the ball drops away and is gone a second later.</summary>
+    public IEnumerator<Wait> RemoveBall()
+    {
+        var rb = _body ?? Owner.GetComponent<Rigidbody>();
+        if (rb != null)
+        {
+            rb.UseGravity = true;
+            rb.Constraints = AxisLock.None;
+            var v = rb.Velocity;
+            rb.Velocity = new Vector3(v.X * 0.3f, -10f, v.Z * -0.1f);
+        }
+        yield return Wait.ForSeconds(1f);
+        Scene.Destroy(Owner);
+    }
+
+    /// <summary>Freezes the ball for the second-chance screen.</summary>
+    public void PauseBall()
+    {
+        var rb = _body ?? Owner.GetComponent<Rigidbody>();
+        if (rb != null)
+        {
+            previous_velocity = rb.Velocity;
+            rb.Velocity = Vector3.Zero;
+        }
+        StopSequence(IE_speedup);
+        paused = true;
+    }
+
+    /// <summary>Gives the ball its velocity back and a fresh speed keeper.</summary>
+    public void ResumeBall()
+    {
+        var rb = _body ?? Owner.GetComponent<Rigidbody>();
+        if (rb != null) rb.Velocity = previous_velocity;
+        IE_speedup = StartSequence(SpeedUp());
+        paused = false;
+    }
 }

@@ -1,11 +1,135 @@
+using System.Numerics;
 using Stackfall.Engine;
 
 namespace Stackfall.Game;
 
-// Placeholder: issue 5 replaces this file.
 public sealed partial class GameManager
 {
-    public void CheckTouchMoved() { }
-    public void set_aim() { }
-    public void move_aim(float angle, SceneObject this_aim, SceneObject this_cannon, int cannon_count) { }
+    // The labels are rewritten every frame; their texts are only rebuilt when the number changes.
+    private readonly NumberText _gem_text = new(), _ingame_gem_text = new(), _score_text = new();
+    private AnimationComponent? _upgrade_hint;
+
+    /// <summary>Every frame: aiming, then the heads-up labels.</summary>
+    public override void Update()
+    {
+        if (!in_storelayer) CheckTouchMoved();
+        l_gem.Text = _gem_text.Of(prefs.GetInt("gem"));
+        l_ingame_gem.Text = _ingame_gem_text.Of(prefs.GetInt("gem"));
+        l_score.Text = _score_text.Of(score);
+        _upgrade_hint ??= b_upgrade.GetChild(0).GetComponent<AnimationComponent>();
+        if (_upgrade_hint != null)
+        {
+            int gem = prefs.GetInt("gem");
+            _upgrade_hint.Enabled = gem >= upgrade_power_cost || gem >= upgrade_speed_cost;
+        }
+    }
+
+    /// <summary>Reads the pointer and, on a usable drag over the board, aims.</summary>
+    public void CheckTouchMoved()
+    {
+        if (state != 1) return;
+        var input = Scene.Input;
+        Vector2 point;
+        if (input.IsMobile)
+        {
+            if (input.TouchCount != 1) return;
+            var touch = input.GetTouch(0);
+            if (touch.Phase != TouchPhase.Moved) return;
+            point = touch.Position;
+        }
+        else
+        {
+            // Every desktop aims while the primary button is held, as the mouse is its only pointer.
+            if (!input.MouseButtonHeld) return;
+            point = input.MousePosition;
+        }
+        // A press that began on a control belongs to the control.
+        if (input.PressCapturedByUi) return;
+
+        var camera = Scene.MainCamera;
+        if (camera == null) return;
+        int layer = Scene.Physics.Layers.NameToLayer("BoardBack");
+        if (layer < 0) return;
+        var ray = camera.ScreenPointToRay(point);
+        if (!Scene.Physics.Raycast(ray, 100f, 1 << layer, out var hit)) return;
+        if (hit.Object.Name == "BoardBack")
+        {
+            on_touch_x = hit.Point.X;
+            on_touch_y = hit.Point.Z;
+        }
+        set_aim();
+    }
+
+    /// <summary>Turns the stored touch point into an angle for each active cannon.</summary>
+    public void set_aim()
+    {
+        Aims.SetActive(true);
+        move_aim(AimAngleFrom(Cannon), Aims, Cannon, 1);
+        if (triple_cannon_stage)
+        {
+            Aims2.SetActive(true);
+            move_aim(AimAngleFrom(Cannon2), Aims2, Cannon2, 2);
+            Aims3.SetActive(true);
+            move_aim(AimAngleFrom(Cannon3), Aims3, Cannon3, 3);
+        }
+    }
+
+    // One-argument arctangent: a point behind the cannon mirrors, one at its depth gives +-90 (or NaN).
+    private float AimAngleFrom(SceneObject cannon)
+    {
+        var p = cannon.Position;
+        return MathF.Atan((on_touch_x - p.X) / (on_touch_y - p.Z)) / 3.1415927f * 180f;
+    }
+
+    /// <summary>Clamps the angle, lays out the dots (folded at the walls) and turns the cannon.</summary>
+    public void move_aim(float angle, SceneObject this_aim, SceneObject this_cannon, int cannon_count)
+    {
+        // Strict comparisons: an undefined angle ends up at 75.
+        float a = angle < 75f ? angle : 75f;
+        a = a > -75f ? a : -75f;
+        float t = MathF.Tan(a * 3.1415927f / 180f);
+        float k = 1f / MathF.Sqrt(t * t + 1f);
+        for (int n = 0; n < this_aim.ChildCount; n++)
+        {
+            var c = this_cannon.Position;
+            float d = (n + 2) * 0.4f;
+            float x = k * (t * d) + c.X;
+            float z = k * d + c.Z;
+            // Two bounces at most are drawn.
+            x = FoldAtWalls(FoldAtWalls(x));
+            this_aim.GetChild(n).Position = new Vector3(x, 0.2f, z);
+        }
+        switch (cannon_count)
+        {
+            case 1: aim_angle = a; break;
+            case 2: aim_angle2 = a; break;
+            case 3: aim_angle3 = a; break;
+        }
+        var e = this_cannon.EulerAngles;
+        this_cannon.EulerAngles = new Vector3(e.X, a, e.Z);
+    }
+
+    private static float FoldAtWalls(float x)
+    {
+        if (x > 3.8f) return 7.6f - x;
+        if (x < -3.8f) return -7.6f - x;
+        return x;
+    }
+
+    // The decimal text of a number, built again only when the number changes.
+    private sealed class NumberText
+    {
+        private int _value;
+        private string _text = "0";
+
+        public string Of(int value)
+        {
+            if (value != _value)
+            {
+                _value = value;
+                _text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            return _text;
+        }
+    }
 }

@@ -1,0 +1,74 @@
+using Stackfall.Engine;
+using Stackfall.Engine.Services;
+using Stackfall.Engine.Storage;
+using Stackfall.Game;
+
+namespace Stackfall.Tests.Game.Flow;
+
+// A headless game with an in-memory record, quick videos and handles on the local services.
+internal sealed class FlowHost : IDisposable
+{
+    private static readonly Lazy<CatalogueSet> Shipped = new(() => CatalogueSet.Load(StackfallGame.DefaultContentDir));
+
+    private FlowHost(GameHost host, MemoryPreferenceStore store)
+    {
+        Host = host;
+        Store = store;
+    }
+
+    public GameHost Host { get; }
+    public MemoryPreferenceStore Store { get; }
+    public Scene Scene => Host.Scene;
+    public GameManager Gm => Scene.Find("GameManager")!.GetComponent<GameManager>()!;
+    public AdmobManager Admob => Scene.Find("AdmobManager")!.GetComponent<AdmobManager>()!;
+    public LocalRewardedVideoService Video => (LocalRewardedVideoService)Host.Services.Video;
+    public LocalAnalyticsService Analytics => (LocalAnalyticsService)Host.Services.Analytics;
+    public LocalLeaderboardService Leaderboard => (LocalLeaderboardService)Host.Services.Leaderboard;
+    public LocalRatePrompt RatePrompt => (LocalRatePrompt)Host.Services.RatePrompt;
+    public int Gems => Store.GetInt("gem");
+
+    /// <summary>
+    /// A game at the given level (none: a new installation); <paramref name="record"/> writes more keys before the scene starts.
+    /// </summary>
+    public static FlowHost Create(int? level = null, Action<MemoryPreferenceStore>? record = null, int seed = 1,
+        CatalogueSet? catalogues = null, float videoLoad = 0.1f, float videoLength = 0.5f)
+    {
+        var store = new MemoryPreferenceStore();
+        if (level is int n) store.SetInt("level", n);
+        record?.Invoke(store);
+        store.Save();
+        var log = new GameLog();
+        var host = StackfallGame.CreateHost(new GameHostOptions { Seed = seed, Store = store, Log = log },
+            catalogues ?? Shipped.Value);
+        var flow = new FlowHost(host, store);
+        flow.Video.LoadDelay = videoLoad;
+        flow.Video.Duration = videoLength;
+        return flow;
+    }
+
+    public void Frames(int n) => Host.RunFrames(n);
+
+    public void Seconds(float s) => Host.RunSeconds(s);
+
+    /// <summary>Taps a control as a player would; the test fails when the tap does not click it.</summary>
+    public void Tap(string control) => Assert.True(Host.Click(control), $"could not tap {control}");
+
+    public bool Shown(string name) => Scene.Find(name) is { ActiveInHierarchy: true };
+
+    /// <summary>Waits for the video to be ready, as a player waits before tapping an offer.</summary>
+    public void WaitForVideo() => Assert.True(Host.RunUntil(() => Video.IsLoaded, 600), "no video loaded");
+
+    /// <summary>Watches the shown video to its reward, then closes it with the screen's close control.</summary>
+    public void WatchVideoToTheEnd()
+    {
+        Assert.True(Video.IsShowing, "no video is showing");
+        Assert.True(Host.RunUntil(() => Video.RewardEarned, 600), "the video paid no reward");
+        Frames(2);
+        Video.CloseScreen();
+        Frames(2);
+    }
+
+    public IEnumerable<string> EventNames() => Analytics.Events.Select(e => string.Join("/", e.Names));
+
+    public void Dispose() => Host.Dispose();
+}
