@@ -155,22 +155,17 @@ public static class SoundSynth
         }
     }
 
-    // Normalise to the peak and fade both ends so no sound starts or stops with a click.
+    // Fade both ends so no sound starts or stops with a click, then bring the loudest sample to the peak.
     private static void Finish(float[] s)
     {
+        int fadeIn = Math.Min(s.Length / 4, SampleRate * 2 / 1000);
+        int fadeOut = Math.Min(s.Length / 4, SampleRate * 12 / 1000);
+        for (int i = 0; i < fadeIn; i++) s[i] *= i / (float)fadeIn;
+        for (int i = 0; i < fadeOut; i++) s[s.Length - 1 - i] *= i / (float)fadeOut;
         float max = 0f;
         for (int i = 0; i < s.Length; i++) max = MathF.Max(max, MathF.Abs(s[i]));
         float k = max > 0f ? Peak / max : 0f;
-        int fadeIn = Math.Min(s.Length / 4, SampleRate * 2 / 1000);
-        int fadeOut = Math.Min(s.Length / 4, SampleRate * 12 / 1000);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float g = k;
-            if (i < fadeIn) g *= i / (float)fadeIn;
-            int fromEnd = s.Length - 1 - i;
-            if (fromEnd < fadeOut) g *= fromEnd / (float)fadeOut;
-            s[i] *= g;
-        }
+        for (int i = 0; i < s.Length; i++) s[i] *= k;
     }
 
     private struct Noise(uint seed)

@@ -56,7 +56,7 @@ public sealed class LitShader : IDisposable
             float diff = max(dot(n, lightDir), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(lightDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22;
+            float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.14;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.16;
             vec3 col = fragColor.rgb * (ambient + diff * lightColor) + vec3(spec + rim);
             finalColor = vec4(col, fragColor.a);
@@ -82,12 +82,15 @@ public sealed class LitShader : IDisposable
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
 
-        // Light from above, a little from the left and from the player's side; top faces read at about their true colour.
-        SetVec3(_lightDir, Vector3.Normalize(new Vector3(-0.32f, 1f, 0.42f)));
+        // Light from above and the screen's top-left; top faces read at about their true colour.
+        SetVec3(_lightDir, LightDirection);
         SetVec3(_lightColor, new Vector3(0.66f, 0.64f, 0.6f));
         SetVec3(_sky, new Vector3(0.42f, 0.43f, 0.47f));
         SetVec3(_ground, new Vector3(0.2f, 0.19f, 0.2f));
     }
+
+    /// <summary>Direction towards the light in Raylib space.</summary>
+    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.4f));
 
     public Shader Shader;
     public Material Material;

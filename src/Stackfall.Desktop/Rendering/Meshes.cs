@@ -141,7 +141,8 @@ public static class Meshes
             inradius = MathF.Min(inradius, Vector2.Dot(p[i] - centre, nn));
         }
         float h = g.Height;
-        float bevel = MathF.Min(g.Bevel, MathF.Min(h * 0.4f, inradius * 0.45f));
+        // At least a tenth of a cell, so the edges catch the light even seen from straight above.
+        float bevel = MathF.Min(MathF.Max(g.Bevel, 0.1f), MathF.Min(h * 0.4f, inradius * 0.4f));
         var inset = new Vector2[n];
         for (int i = 0; i < n; i++) inset[i] = Inset(p[i], en[(i - 1 + n) % n], en[i], bevel);
 

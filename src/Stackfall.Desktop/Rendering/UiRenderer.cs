@@ -132,15 +132,25 @@ public sealed class UiRenderer
             RoundedRect(c + new Vector2(0f, drop), size, radius, shadow);
             RoundedRect(c, size, radius, col);
             // A soft gloss band over the upper half.
-            var glossSize = new Vector2(size.X - drop * 2f, size.Y * 0.46f);
-            var gloss = new RColor((byte)255, (byte)255, (byte)255, (byte)(34 * col.A / 255));
-            RoundedRect(new Vector2(c.X, c.Y - size.Y * 0.25f + drop * 0.3f), glossSize, MathF.Max(0f, radius - drop), gloss);
+            var glossSize = new Vector2(size.X - drop * 2f, size.Y * 0.42f);
+            var gloss = new RColor((byte)255, (byte)255, (byte)255, (byte)(26 * col.A / 255));
+            RoundedRect(new Vector2(c.X, c.Y - size.Y * 0.27f + drop * 0.3f), glossSize, MathF.Max(0f, radius - drop), gloss);
         }
         if (b.Sprite != null)
         {
             float icon = MathF.Min(size.X, size.Y) * 0.62f;
-            Sprites.Draw(b.Sprite, c, icon, icon, ToRaylib(EColor.White, alpha));
+            // Beside a label the icon moves to the button's left end, so the two never overlap.
+            var at = HasLabelChild(b.Owner) ? new Vector2(c.X - size.X * 0.5f + size.Y * 0.6f, c.Y) : c;
+            Sprites.Draw(b.Sprite, at, icon, icon, ToRaylib(EColor.White, alpha));
         }
+    }
+
+    private static bool HasLabelChild(SceneObject o)
+    {
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf && children[i].GetComponent<Label>() != null) return true;
+        return false;
     }
 
     private void DrawSlider(Slider s)

@@ -212,6 +212,29 @@ public sealed class WorldRenderer : IDisposable
         r.M43 = color.B;
         r.M44 = Math.Clamp(color.A, 0f, 1f) + (mr.Unlit ? 2f : 0f);
         batch.Add(r, color.A < 0.995f);
+
+        // Blocks resting on the board drop a shadow: the shape squashed onto the board and shifted away from the light.
+        if (mr.Kind == MeshKind.Prism && m.M42 > -0.1f && m.M42 < 0.25f) AddShadow(batch, m);
+    }
+
+    private static readonly Matrix4x4 ShadowFlatten = Matrix4x4.CreateScale(1f, 0f, 1f) * Matrix4x4.CreateTranslation(ShadowOffset());
+
+    // Engine space: the light comes from -x and +z, so shadows fall to +x and -z (down and right on the screen).
+    private static Vector3 ShadowOffset()
+    {
+        var l = LitShader.LightDirection;
+        const float height = 0.5f;
+        return new Vector3(-l.X / l.Y * height, 0.012f, l.Z / l.Y * height);
+    }
+
+    private static void AddShadow(Batch batch, in Matrix4x4 m)
+    {
+        var r = Matrix4x4.Transpose(Space.ToRaylib(m * ShadowFlatten));
+        r.M41 = 0f;
+        r.M42 = 0.01f;
+        r.M43 = 0.04f;
+        r.M44 = 0.34f + 2f;
+        batch.Add(r, transparent: true);
     }
 
     private void AddLabel(Text3D t, in Matrix4x4 world)
