@@ -40,7 +40,7 @@ public sealed class WindowHost : IDisposable
         _stderr = stderr;
         string fonts = Path.Combine(StackfallGame.DefaultContentDir, "fonts");
         _text = new TextRenderer(fonts);
-        _world = new WorldRenderer(_text, _anims);
+        _world = new WorldRenderer(fonts, _anims);
         _ui = new UiRenderer(_text, _anims);
         _overlays = new HostOverlays(boot.Services, boot.Catalogues, _text, boot.Log);
         _audio = new AudioPlayer(boot.Log, boot.Scene.Audio.ClipLength);
@@ -110,25 +110,36 @@ public sealed class WindowHost : IDisposable
         const float step = 1f / 60f;
         int measured = _options.Frames ?? 600;
         var times = new double[measured];
+        var updates = new double[measured];
+        long allocStart = 0;
         long last = 0;
         for (int f = -BenchmarkWarmupFrames; f < measured; f++)
         {
             if (Raylib.WindowShouldClose()) return ExitCodes.Failure;
             if (f == -BenchmarkWarmupFrames + 2 && _options.Benchmark == BenchmarkScene.Heavy) heavy = BenchmarkScenes.BuildHeavy(scene);
             heavy?.BeforeFrame();
+            long start = Stopwatch.GetTimestamp();
             Update(step);
+            long updated = Stopwatch.GetTimestamp();
             Draw(step, f == measured - 1 ? _options.Screenshot : null, out _);
             long now = Stopwatch.GetTimestamp();
-            if (f >= 0) times[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
+            if (f == 0) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (f >= 0)
+            {
+                times[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                updates[f] = (updated - start) * 1000.0 / Stopwatch.Frequency;
+            }
             last = now;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         Array.Sort(times);
+        Array.Sort(updates);
         double median = times[times.Length / 2];
         double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
         double max = times[^1];
         string name = _options.Benchmark == BenchmarkScene.Heavy ? "heavy" : "main";
         _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scene={name} size={Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} median_ms={median:F2} p99_ms={p99:F2} max_ms={max:F2} instances={_world.LastInstanceCount}"));
+            $"scene={name} size={Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} median_ms={median:F2} p99_ms={p99:F2} max_ms={max:F2} update_median_ms={updates[updates.Length / 2]:F2} alloc_bytes_per_frame={allocated / measured} instances={_world.LastInstanceCount}"));
         return ExitCodes.Ok;
     }
 

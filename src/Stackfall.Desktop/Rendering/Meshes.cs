@@ -115,8 +115,11 @@ public static class Meshes
         return b.Upload();
     }
 
-    /// <summary>A block shape: the outline extruded to its height, with the top edges bevelled. Unit scale, standing on y = 0.</summary>
-    public static Mesh Prism(PrismGeometry g)
+    /// <summary>
+    /// A block shape: the outline extruded to its height, with the top edges bevelled. Unit scale, standing on y = 0.
+    /// The plain variant (for a block with another resting on it, whose top nobody sees) has straight sides and a flat top.
+    /// </summary>
+    public static Mesh Prism(PrismGeometry g, bool plain = false)
     {
         int n = g.Outline.Length;
         var p = new Vector2[n];
@@ -142,32 +145,58 @@ public static class Meshes
         }
         float h = g.Height;
         // At least a tenth of a cell, so the edges catch the light even seen from straight above.
-        float bevel = MathF.Min(MathF.Max(g.Bevel, 0.1f), MathF.Min(h * 0.4f, inradius * 0.4f));
+        float bevel = plain ? 0f : MathF.Min(MathF.Max(g.Bevel, 0.1f), MathF.Min(h * 0.4f, inradius * 0.4f));
         var inset = new Vector2[n];
         for (int i = 0; i < n; i++) inset[i] = Inset(p[i], en[(i - 1 + n) % n], en[i], bevel);
 
-        // Outlines with many corners (the circle) get smooth sides; the rest stay crisp.
+        // Outlines with many corners (the circle) get smooth sides whose rings share vertices; the rest stay crisp.
         bool smooth = n >= 12;
         var b = new MeshBuilder();
         float hs = h - bevel;
-        for (int i = 0; i < n; i++)
+        if (smooth)
         {
-            int k = (i + 1) % n;
-            var side = new Vector3(en[i].X, 0f, en[i].Y);
-            var ni = smooth ? V3(Vector2.Normalize(en[(i - 1 + n) % n] + en[i])) : side;
-            var nk = smooth ? V3(Vector2.Normalize(en[i] + en[k])) : side;
-            int a0 = b.AddVertex(At(p[i], 0f), ni), a1 = b.AddVertex(At(p[k], 0f), nk);
-            int a2 = b.AddVertex(At(p[k], hs), nk), a3 = b.AddVertex(At(p[i], hs), ni);
-            b.Triangle(a0, a1, a2, side);
-            b.Triangle(a0, a2, a3, side);
+            int bottom = b.VertexCount;
+            for (int i = 0; i < n; i++)
+            {
+                var vn = V3(Vector2.Normalize(en[(i - 1 + n) % n] + en[i]));
+                b.AddVertex(At(p[i], 0f), vn);
+                b.AddVertex(At(p[i], hs), vn);
+                if (plain) continue;
+                var bn = Vector3.Normalize(vn + Vector3.UnitY);
+                b.AddVertex(At(p[i], hs), bn);
+                b.AddVertex(At(inset[i], h), bn);
+            }
+            int stride = plain ? 2 : 4;
+            for (int i = 0; i < n; i++)
+            {
+                int a = bottom + i * stride, k = bottom + (i + 1) % n * stride;
+                var side = new Vector3(en[i].X, 0f, en[i].Y);
+                b.Triangle(a, k, k + 1, side);
+                b.Triangle(a, k + 1, a + 1, side);
+                if (plain) continue;
+                var slope = Vector3.Normalize(side + Vector3.UnitY);
+                b.Triangle(a + 2, k + 2, k + 3, slope);
+                b.Triangle(a + 2, k + 3, a + 3, slope);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < n; i++)
+            {
+                int k = (i + 1) % n;
+                var side = new Vector3(en[i].X, 0f, en[i].Y);
+                int a0 = b.AddVertex(At(p[i], 0f), side), a1 = b.AddVertex(At(p[k], 0f), side);
+                int a2 = b.AddVertex(At(p[k], hs), side), a3 = b.AddVertex(At(p[i], hs), side);
+                b.Triangle(a0, a1, a2, side);
+                b.Triangle(a0, a2, a3, side);
+                if (plain) continue;
 
-            var slopeN = Vector3.Normalize(side + Vector3.UnitY);
-            var bi = smooth ? Vector3.Normalize(ni + Vector3.UnitY) : slopeN;
-            var bk = smooth ? Vector3.Normalize(nk + Vector3.UnitY) : slopeN;
-            int c0 = b.AddVertex(At(p[i], hs), bi), c1 = b.AddVertex(At(p[k], hs), bk);
-            int c2 = b.AddVertex(At(inset[k], h), bk), c3 = b.AddVertex(At(inset[i], h), bi);
-            b.Triangle(c0, c1, c2, slopeN);
-            b.Triangle(c0, c2, c3, slopeN);
+                var slopeN = Vector3.Normalize(side + Vector3.UnitY);
+                int c0 = b.AddVertex(At(p[i], hs), slopeN), c1 = b.AddVertex(At(p[k], hs), slopeN);
+                int c2 = b.AddVertex(At(inset[k], h), slopeN), c3 = b.AddVertex(At(inset[i], h), slopeN);
+                b.Triangle(c0, c1, c2, slopeN);
+                b.Triangle(c0, c2, c3, slopeN);
+            }
         }
         int first = b.VertexCount;
         for (int i = 0; i < n; i++) b.AddVertex(At(inset[i], h), Vector3.UnitY);
@@ -176,6 +205,16 @@ public static class Meshes
 
         static Vector3 At(Vector2 xz, float y) => new(xz.X, y, xz.Y);
         static Vector3 V3(Vector2 v) => new(v.X, 0f, v.Y);
+    }
+
+    /// <summary>A block shape's outline as a flat polygon at y = 0 facing up (its shadow on the board).</summary>
+    public static Mesh Footprint(PrismGeometry g)
+    {
+        var b = new MeshBuilder();
+        int n = g.Outline.Length;
+        for (int i = 0; i < n; i++) b.AddVertex(Space.ToRaylib(new Vector3(g.Outline[i].X, 0f, g.Outline[i].Y)), Vector3.UnitY);
+        for (int i = 1; i < n - 1; i++) b.Triangle(0, i, i + 1, Vector3.UnitY);
+        return b.Upload();
     }
 
     // The corner where the two neighbouring edges, each moved inwards by d, meet.

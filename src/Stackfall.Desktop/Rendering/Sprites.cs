@@ -112,7 +112,8 @@ public static class Sprites
         var crease = Alpha(new Color(150, 155, 170, 255), tint);
         Raylib.DrawLineEx(c + new Vector2(u * 1.0f, -u * 0.5f), c + new Vector2(u * 1.0f, u * 1.2f), u * 0.25f, crease);
         Raylib.DrawLineEx(c + new Vector2(u * 2.1f, -u * 0.3f), c + new Vector2(u * 2.1f, u * 1.2f), u * 0.25f, crease);
-        Raylib.DrawCircleV(c + new Vector2(0f, -u * 5.6f), u * 0.55f, Alpha(new Color(255, 255, 255, 120), tint));
+        // A tap ring around the fingertip.
+        Raylib.DrawRing(c + new Vector2(0f, -u * 4.0f), u * 1.5f, u * 1.85f, 200f, 340f, 16, Alpha(new Color(255, 255, 255, 150), tint));
     }
 
     private static void Gear(Vector2 c, float s, Color tint, float rot)

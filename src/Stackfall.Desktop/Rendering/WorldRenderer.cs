@@ -7,23 +7,31 @@ using RColor = Raylib_cs.Color;
 namespace Stackfall.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D scene the engine holds: meshes as one instanced draw per shape, trails as camera-facing ribbons,
-/// particles as soft billboards, and 3D labels projected to the screen. Walks the scene without allocating.
+/// Draws the 3D scene the engine holds: meshes as one instanced draw per shape (nearest first), small spheres as shaded
+/// discs facing the camera, trails as ribbons, particles as soft billboards, and 3D labels projected to the screen.
+/// Walks the scene without allocating.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
-    // Smaller spheres (balls, aim dots) use the low-poly mesh: hundreds of them must stay cheap.
-    private const float LowPolyDiameter = 0.45f;
+    // Small spheres (balls, aim dots) are drawn as shaded discs facing the camera: hundreds of them must stay cheap.
+    private const float ImpostorDiameter = 0.45f;
+
+    private const int MaxTrailSegments = 6;
+    private const float MaxTrailStep = 2f;
+
+    // World height of a 3D label per unit of its font size (a stack's size 4 label is 0.4 high, a cell is 1).
+    private const float LabelWorldHeightPerSize = 0.1f;
 
     private sealed class Batch(Mesh mesh)
     {
         public readonly Mesh Mesh = mesh;
         public Matrix4x4[] Opaque = new Matrix4x4[64];
+        public float[] Keys = new float[64];
         public int OpaqueCount;
         public Matrix4x4[] Clear = new Matrix4x4[16];
         public int ClearCount;
 
-        public void Add(in Matrix4x4 m, bool transparent)
+        public void Add(in Matrix4x4 m, bool transparent, float key)
         {
             if (transparent)
             {
@@ -32,7 +40,12 @@ public sealed class WorldRenderer : IDisposable
             }
             else
             {
-                if (OpaqueCount == Opaque.Length) Array.Resize(ref Opaque, Opaque.Length * 2);
+                if (OpaqueCount == Opaque.Length)
+                {
+                    Array.Resize(ref Opaque, Opaque.Length * 2);
+                    Array.Resize(ref Keys, Keys.Length * 2);
+                }
+                Keys[OpaqueCount] = key;
                 Opaque[OpaqueCount++] = m;
             }
         }
@@ -45,33 +58,54 @@ public sealed class WorldRenderer : IDisposable
         public float Scale;
     }
 
+    private struct Impostor
+    {
+        public Vector3 Centre;
+        public float Radius;
+        public RColor Color;
+        public bool Unlit;
+    }
+
     private readonly LitShader _shader;
-    private readonly TextRenderer _text;
+    private readonly LabelRenderer _labelText;
     private readonly Animations _anims;
-    private readonly Batch _box, _sphere, _sphereLow, _cylinder, _cone, _quad, _star;
-    private readonly Dictionary<PrismGeometry, Batch> _prisms = new(ReferenceEqualityComparer.Instance);
+    private readonly Batch _box, _sphere, _cylinder, _cone, _quad, _star;
+    private sealed class PrismBatch(PrismGeometry geometry, Batch solid, Batch plain, Batch shadow)
+    {
+        public readonly PrismGeometry Geometry = geometry;
+        public readonly Batch Solid = solid, Plain = plain, Shadow = shadow;
+    }
+
+    private readonly Dictionary<PrismGeometry, PrismBatch> _prisms = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PrismBatch> _prismList = new();
+    private long[] _columnKeys = new long[256];
+    private int[] _columnOrder = new int[256];
+    private bool[] _covered = new bool[256];
     private readonly List<Batch> _all = new();
-    private readonly Texture2D _dot;
+    private readonly Texture2D _softDot, _disc, _ball;
     private LabelItem[] _labels = new LabelItem[64];
     private int _labelCount;
     private ParticleSystem[] _particles = new ParticleSystem[32];
     private int _particleCount;
+    private Impostor[] _impostors = new Impostor[64];
+    private int _impostorCount;
     private Scene _scene = null!;
     private Vector3 _camPos, _camRight, _camUp;
 
-    public WorldRenderer(TextRenderer text, Animations anims)
+    public WorldRenderer(string fontDir, Animations anims)
     {
-        _text = text;
         _anims = anims;
+        _labelText = new LabelRenderer(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"));
         _shader = new LitShader();
         _box = Add(Meshes.Box());
         _sphere = Add(Meshes.Sphere(12, 18));
-        _sphereLow = Add(Meshes.Sphere(5, 8));
         _cylinder = Add(Meshes.Cylinder(24));
         _cone = Add(Meshes.Cone(20));
         _quad = Add(Meshes.Quad());
         _star = Add(Meshes.Star());
-        _dot = SoftDot();
+        _softDot = Textures.SoftDot(32);
+        _disc = Textures.Disc(48);
+        _ball = Textures.ShadedBall(64, LitShader.LightDirection);
     }
 
     /// <summary>Instances drawn in the last frame (for the benchmark's notes).</summary>
@@ -84,15 +118,79 @@ public sealed class WorldRenderer : IDisposable
         return b;
     }
 
-    private Batch PrismBatch(PrismGeometry g)
+    private PrismBatch PrismBatches(PrismGeometry g)
     {
         if (!_prisms.TryGetValue(g, out var b))
         {
-            b = Add(Meshes.Prism(g));
+            b = new PrismBatch(g, Add(Meshes.Prism(g)), Add(Meshes.Prism(g, plain: true)), Add(Meshes.Footprint(g)));
             _prisms.Add(g, b);
+            _prismList.Add(b);
         }
         return b;
     }
+
+    // A block with another of the same shape resting right on it (a stack) shows only its sides: it is drawn plain.
+    private void SplitCovered(PrismBatch p)
+    {
+        var solid = p.Solid;
+        int n = solid.OpaqueCount;
+        if (n < 2) return;
+        if (_columnKeys.Length < n)
+        {
+            _columnKeys = new long[n * 2];
+            _columnOrder = new int[n * 2];
+            _covered = new bool[n * 2];
+        }
+        const long Bias = 1L << 20;
+        for (int i = 0; i < n; i++)
+        {
+            ref var r = ref solid.Opaque[i];
+            long qx = (long)MathF.Round(r.M14 * 64f) + Bias, qz = (long)MathF.Round(r.M34 * 64f) + Bias;
+            long qy = Math.Clamp((long)MathF.Round(r.M24 * 64f) + Bias, 0L, (1L << 21) - 1);
+            _columnKeys[i] = (qx << 42) | (qz << 21) | qy;
+            _columnOrder[i] = i;
+            _covered[i] = false;
+        }
+        Array.Sort(_columnKeys, _columnOrder, 0, n);
+        int any = 0;
+        for (int k = 0; k + 1 < n; k++)
+        {
+            if (_columnKeys[k] >> 21 != _columnKeys[k + 1] >> 21) continue;
+            int lower = _columnOrder[k], upper = _columnOrder[k + 1];
+            if (!Covers(solid.Opaque[lower], solid.Opaque[upper], p.Geometry.Height)) continue;
+            _covered[lower] = true;
+            any++;
+        }
+        if (any == 0) return;
+        int write = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_covered[i])
+            {
+                p.Plain.Add(solid.Opaque[i], false, solid.Keys[i]);
+                continue;
+            }
+            solid.Opaque[write] = solid.Opaque[i];
+            solid.Keys[write] = solid.Keys[i];
+            write++;
+        }
+        solid.OpaqueCount = write;
+    }
+
+    // Instance matrices here are transposed Raylib ones: the basis in M11..M33 (columns), the position in M14, M24, M34.
+    private static bool Covers(in Matrix4x4 lower, in Matrix4x4 upper, float height)
+    {
+        if (MathF.Abs(lower.M12) > 1e-4f || MathF.Abs(lower.M32) > 1e-4f) return false; // not upright
+        if (!Near(lower.M11, upper.M11) || !Near(lower.M12, upper.M12) || !Near(lower.M13, upper.M13)
+            || !Near(lower.M21, upper.M21) || !Near(lower.M22, upper.M22) || !Near(lower.M23, upper.M23)
+            || !Near(lower.M31, upper.M31) || !Near(lower.M32, upper.M32) || !Near(lower.M33, upper.M33)) return false;
+        if (MathF.Abs(upper.M14 - lower.M14) > 1e-3f || MathF.Abs(upper.M34 - lower.M34) > 1e-3f) return false;
+        float top = height * lower.M22;
+        float gap = upper.M24 - lower.M24 - top;
+        return gap >= -0.02f * top && gap <= 0.15f;
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-4f;
 
     /// <summary>Draws the scene through its main camera (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(Scene scene)
@@ -103,16 +201,22 @@ public sealed class WorldRenderer : IDisposable
         foreach (var b in _all) { b.OpaqueCount = 0; b.ClearCount = 0; }
         _labelCount = 0;
         _particleCount = 0;
-
-        var roots = scene.Roots;
-        var canvas = scene.Ui.Canvas;
-        for (int i = 0; i < roots.Count; i++)
-            if (!ReferenceEquals(roots[i], canvas)) Walk(roots[i], Matrix4x4.Identity);
+        _impostorCount = 0;
 
         _camPos = Space.ToRaylib(cam.Position);
         var forward = Space.ToRaylib(cam.Forward);
         _camUp = Space.ToRaylib(cam.Up);
         _camRight = Vector3.Normalize(Vector3.Cross(forward, _camUp));
+
+        var roots = scene.Roots;
+        var canvas = scene.Ui.Canvas;
+        for (int i = 0; i < roots.Count; i++)
+            if (!ReferenceEquals(roots[i], canvas)) Walk(roots[i], Matrix4x4.Identity);
+        foreach (var p in _prismList) SplitCovered(p);
+        // Nearest first, so hidden fragments fail the depth test early.
+        foreach (var b in _all)
+            if (b.OpaqueCount > 1) Array.Sort(b.Keys, b.Opaque, 0, b.OpaqueCount);
+
         var camera = new Camera3D
         {
             Position = _camPos,
@@ -121,7 +225,6 @@ public sealed class WorldRenderer : IDisposable
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(camera);
         _shader.SetViewPosition(_camPos);
@@ -142,12 +245,13 @@ public sealed class WorldRenderer : IDisposable
         }
         Rlgl.DisableBackfaceCulling();
         DrawTrails();
+        DrawImpostors();
         DrawParticles();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
-        LastInstanceCount = instances;
+        LastInstanceCount = instances + _impostorCount;
 
         DrawLabels(cam);
     }
@@ -186,13 +290,19 @@ public sealed class WorldRenderer : IDisposable
         var m = local * world;
 
         Batch batch;
+        Batch? shadow = null;
         switch (mr.Kind)
         {
             case MeshKind.Box: batch = _box; break;
             case MeshKind.Sphere:
             {
                 float diameter = new Vector3(m.M11, m.M12, m.M13).Length();
-                batch = diameter < LowPolyDiameter ? _sphereLow : _sphere;
+                if (diameter < ImpostorDiameter)
+                {
+                    AddImpostor(Space.ToRaylib(m.Translation), diameter * 0.5f, color, mr.Unlit);
+                    return;
+                }
+                batch = _sphere;
                 break;
             }
             case MeshKind.Cylinder: batch = _cylinder; break;
@@ -200,21 +310,27 @@ public sealed class WorldRenderer : IDisposable
             case MeshKind.Quad: batch = _quad; break;
             case MeshKind.Star: batch = _star; break;
             case MeshKind.Prism:
+            {
                 if (mr.Prism == null) return;
-                batch = PrismBatch(mr.Prism);
+                var p = PrismBatches(mr.Prism);
+                batch = p.Solid;
+                shadow = p.Shadow;
                 break;
+            }
             default: return;
         }
-        var r = Matrix4x4.Transpose(Space.ToRaylib(m));
+        var rm = Space.ToRaylib(m);
+        float key = Vector3.DistanceSquared(rm.Translation, _camPos);
+        var r = Matrix4x4.Transpose(rm);
         // The colour rides in the bottom row that an affine transform leaves unused.
         r.M41 = color.R;
         r.M42 = color.G;
         r.M43 = color.B;
         r.M44 = Math.Clamp(color.A, 0f, 1f) + (mr.Unlit ? 2f : 0f);
-        batch.Add(r, color.A < 0.995f);
+        batch.Add(r, color.A < 0.995f, key);
 
         // Blocks resting on the board drop a shadow: the shape squashed onto the board and shifted away from the light.
-        if (mr.Kind == MeshKind.Prism && m.M42 > -0.1f && m.M42 < 0.25f) AddShadow(batch, m);
+        if (shadow != null && m.M42 > -0.1f && m.M42 < 0.25f) AddShadow(shadow, m);
     }
 
     private static readonly Matrix4x4 ShadowFlatten = Matrix4x4.CreateScale(1f, 0f, 1f) * Matrix4x4.CreateTranslation(ShadowOffset());
@@ -234,7 +350,13 @@ public sealed class WorldRenderer : IDisposable
         r.M42 = 0.01f;
         r.M43 = 0.04f;
         r.M44 = 0.34f + 2f;
-        batch.Add(r, transparent: true);
+        batch.Add(r, transparent: true, 0f);
+    }
+
+    private void AddImpostor(Vector3 centre, float radius, EColor color, bool unlit)
+    {
+        if (_impostorCount == _impostors.Length) Array.Resize(ref _impostors, _impostors.Length * 2);
+        _impostors[_impostorCount++] = new Impostor { Centre = centre, Radius = radius, Color = ToRaylib(color), Unlit = unlit };
     }
 
     private void AddLabel(Text3D t, in Matrix4x4 world)
@@ -267,16 +389,20 @@ public sealed class WorldRenderer : IDisposable
             float life = MathF.Max(1e-3f, tr.Lifetime);
             var prev = Space.ToRaylib(tr.GetPoint(0, out float prevAge));
             Vector3 prevSide = default;
-            for (int i = 1; i < n; i++)
+            // A few segments are enough for a ball's short, mostly straight ribbon.
+            int step = Math.Max(1, (n - 1 + MaxTrailSegments - 1) / MaxTrailSegments);
+            for (int i = step; i < n; i += step)
             {
                 var p = Space.ToRaylib(tr.GetPoint(i, out float age));
                 var dir = prev - p;
                 if (dir.LengthSquared() < 1e-8f) continue;
+                // A jump no ball can make in a frame is a teleport (a ball reset to the cannon): the ribbon ends there.
+                if (dir.LengthSquared() > MaxTrailStep * MaxTrailStep * step * step) break;
                 var side = Vector3.Cross(dir, _camPos - p);
                 float len = side.Length();
                 if (len < 1e-6f) continue;
                 side /= len;
-                if (i == 1) prevSide = side;
+                if (i == step) prevSide = side;
                 float u0 = Math.Clamp(prevAge / life, 0f, 1f), u1 = Math.Clamp(age / life, 0f, 1f);
                 float w0 = tr.Width * 0.5f * (1f - u0), w1 = tr.Width * 0.5f * (1f - u1);
                 var c0 = ToRaylib(EColor.Lerp(tr.StartColor, tr.EndColor, u0));
@@ -293,10 +419,29 @@ public sealed class WorldRenderer : IDisposable
         if (any) { Rlgl.End(); Rlgl.SetTexture(0); }
     }
 
+    private void DrawImpostors()
+    {
+        if (_impostorCount == 0) return;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool unlitPass = pass == 1;
+            Rlgl.SetTexture(unlitPass ? _disc.Id : _ball.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < _impostorCount; i++)
+            {
+                ref var im = ref _impostors[i];
+                if (im.Unlit != unlitPass) continue;
+                Billboard(im.Centre, im.Radius, im.Color);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
     private void DrawParticles()
     {
         if (_particleCount == 0) return;
-        Rlgl.SetTexture(_dot.Id);
+        Rlgl.SetTexture(_softDot.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int s = 0; s < _particleCount; s++)
         {
@@ -305,19 +450,22 @@ public sealed class WorldRenderer : IDisposable
             for (int i = 0; i < ps.Count; i++)
             {
                 if (!ps.GetParticle(i, out var pos, out float size, out float alpha)) break;
-                var c = Space.ToRaylib(pos);
-                var rc = ToRaylib(col.WithAlpha(col.A * alpha));
-                var r = _camRight * size;
-                var u = _camUp * size;
-                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-                Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
-                Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
-                Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
-                Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
+                Billboard(Space.ToRaylib(pos), size, ToRaylib(col.WithAlpha(col.A * alpha)));
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private void Billboard(Vector3 c, float half, RColor rc)
+    {
+        var r = _camRight * half;
+        var u = _camUp * half;
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
     }
 
     private static void Vertex(Vector3 p, RColor c)
@@ -326,7 +474,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    // Labels are drawn flat over the 3D view at the size their world height has on screen, with an outline.
+    // Labels are drawn flat over the 3D view at the size their world height has on screen, outlined so they read over anything.
     private void DrawLabels(Camera cam)
     {
         if (_labelCount == 0) return;
@@ -334,6 +482,7 @@ public sealed class WorldRenderer : IDisposable
         float screenH = _scene.ScreenSize.Y;
         var fwd = cam.Forward;
         var camPos = cam.Position;
+        _labelText.Begin();
         for (int i = 0; i < _labelCount; i++)
         {
             ref var item = ref _labels[i];
@@ -342,43 +491,23 @@ public sealed class WorldRenderer : IDisposable
             float depth = Vector3.Dot(item.Position - camPos, fwd);
             if (depth <= 0.01f) continue;
             float pxPerUnit = screenH / (2f * depth * tan);
-            float worldHeight = t.FontSize * 0.1f * item.Scale;
-            float px = worldHeight * pxPerUnit;
+            float px = t.FontSize * LabelWorldHeightPerSize * item.Scale * pxPerUnit;
             // Long numbers shrink to fit the label's rectangle.
             float maxWidth = t.RectSize.X * item.Scale * pxPerUnit * 0.92f;
-            var measured = _text.Measure(t.Text, px);
-            if (measured.X > maxWidth && measured.X > 0f) px *= maxWidth / measured.X;
-            if (px < 5f) continue;
-            float outline = MathF.Max(1f, px * 0.08f);
-            _text.DrawOutlined(t.Text, screen, px, ToRaylib(t.Color), new RColor(12, 14, 22, 215), outline);
+            _labelText.Add(t.Text, screen, px, maxWidth, ToRaylib(t.Color));
         }
+        _labelText.End(new RColor(12, 14, 22, 225));
     }
 
     private static RColor ToRaylib(EColor c) => UiRenderer.ToRaylib(c);
 
-    private static Texture2D SoftDot()
-    {
-        const int n = 32;
-        var img = Raylib.GenImageColor(n, n, new RColor(255, 255, 255, 0));
-        for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            float a = Math.Clamp(1.15f - d * 1.15f, 0f, 1f);
-            a = a * a * (3f - 2f * a);
-            Raylib.ImageDrawPixel(ref img, x, y, new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 255)));
-        }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
-    }
-
     public void Dispose()
     {
-        Raylib.UnloadTexture(_dot);
+        Raylib.UnloadTexture(_softDot);
+        Raylib.UnloadTexture(_disc);
+        Raylib.UnloadTexture(_ball);
         foreach (var b in _all) Raylib.UnloadMesh(b.Mesh);
         _shader.Dispose();
+        _labelText.Dispose();
     }
 }

@@ -151,7 +151,7 @@ public sealed class HostOverlays
         }
         if (RateShown)
         {
-            var p = Panel(420, 300);
+            var p = Panel(420, 260);
             float size = 52f * u, gap = 8f * u;
             float x0 = p.X + (p.Width - (5 * size + 4 * gap)) * 0.5f;
             for (int i = 0; i < 5; i++)
@@ -269,7 +269,7 @@ public sealed class HostOverlays
     {
         float u = Unit;
         Dim(150);
-        var p = Panel(420, 300);
+        var p = Panel(420, 260);
         DrawPanel(p);
         _text.DrawShadowed("Enjoying Stackfall?", new Vector2(p.X + p.Width * 0.5f, p.Y + 44f * u), 30f * u, RColor.White, new RColor(0, 0, 0, 100));
         _text.DrawShadowed("Tap a star to rate it", new Vector2(p.X + p.Width * 0.5f, p.Y + 84f * u), 19f * u, new RColor(255, 255, 255, 180), new RColor(0, 0, 0, 0), TextAlignment.Center, 0f, false);
