@@ -1,1 +1,275 @@
-Console.WriteLine("bench: not yet");
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Stackfall.Bench;
+using Stackfall.Engine;
+using Stackfall.Engine.Storage;
+using Stackfall.Game;
+
+var options = BenchOptions.Parse(args);
+if (options == null)
+{
+    Console.Error.WriteLine("usage: Stackfall.Bench [--quick] [--window] [--single-thread]");
+    return 2;
+}
+
+var report = new Report();
+var scenes = new Scenarios(options);
+Console.WriteLine($"Stackfall benchmark ({(options.Quick ? "quick" : "full")}, {Environment.ProcessorCount} cores, " +
+                  $"physics {(options.SingleThread ? "single-threaded" : "multi-threaded")})");
+Console.WriteLine();
+
+report.Frames("logic+physics: level 1 at start", scenes.NormalLevelAtStart());
+foreach (int balls in options.Quick ? new[] { 100, 300 } : new[] { 100, 300, 1000 })
+    report.Frames($"logic+physics: full board, {balls} balls", scenes.FullBoard(balls));
+report.Frames("logic+physics: triple cannon, speed 40", scenes.Autoplayed(level: 17, speedLevel: 40));
+report.Frames("logic+physics: boss level", scenes.Autoplayed(level: 9, speedLevel: 1));
+report.Print();
+
+Console.WriteLine();
+var (bytesPerFrame, gen0) = scenes.SteadyAllocations();
+Console.WriteLine($"allocated per frame in steady play: {bytesPerFrame:F1} bytes ({gen0} gen-0 collections over the run)");
+var (reloadMs, startupMs) = scenes.ReloadAndStartup();
+Console.WriteLine($"scene reload (level to level): {reloadMs:F2} ms median");
+Console.WriteLine($"start-up to first frame: {startupMs:F1} ms");
+var speed = scenes.SimulationSpeed();
+Console.WriteLine($"headless simulation: {speed:F0} x real time (autoplayed level 2)");
+
+if (options.Window)
+{
+    Console.WriteLine();
+    WindowBench.Run(options);
+}
+return 0;
+
+namespace Stackfall.Bench
+{
+    internal sealed record BenchOptions(bool Quick, bool Window, bool SingleThread)
+    {
+        public int Frames => Quick ? 180 : 600;
+        public int Warmup => Quick ? 60 : 180;
+
+        public static BenchOptions? Parse(string[] args)
+        {
+            bool quick = false, window = false, single = false;
+            foreach (var a in args)
+            {
+                switch (a)
+                {
+                    case "--quick": quick = true; break;
+                    case "--window": window = true; break;
+                    case "--single-thread": single = true; break;
+                    default: return null;
+                }
+            }
+            return new BenchOptions(quick, window, single);
+        }
+    }
+
+    /// <summary>Frame-time samples and their summary.</summary>
+    internal sealed class Report
+    {
+        private readonly List<(string Name, double[] Ms)> _rows = new();
+
+        public void Frames(string name, double[] ms) => _rows.Add((name, ms));
+
+        public void Print()
+        {
+            Console.WriteLine($"{"scenario",-44} {"median ms",10} {"p99 ms",10} {"max ms",10}");
+            foreach (var (name, ms) in _rows)
+            {
+                var s = Stats.Of(ms);
+                Console.WriteLine($"{name,-44} {s.Median,10:F3} {s.P99,10:F3} {s.Max,10:F3}");
+            }
+        }
+    }
+
+    internal readonly record struct Stats(double Median, double P99, double Max)
+    {
+        public static Stats Of(double[] samples)
+        {
+            if (samples.Length == 0) return default;
+            var s = (double[])samples.Clone();
+            Array.Sort(s);
+            return new Stats(s[s.Length / 2], s[Math.Min(s.Length - 1, (int)Math.Ceiling(s.Length * 0.99) - 1)], s[^1]);
+        }
+    }
+
+    internal sealed class Scenarios
+    {
+        private readonly BenchOptions _o;
+
+        public Scenarios(BenchOptions o) => _o = o;
+
+        private GameHost NewHost(int level, int speedLevel = 1, int powerLevel = 1, int seed = 7)
+        {
+            var store = new MemoryPreferenceStore();
+            store.SetInt("level", level);
+            store.SetInt("session_count", 1);
+            store.SetInt("upgrade_speed", speedLevel);
+            store.SetInt("upgrade_power", powerLevel);
+            store.SetInt("difficulty_adjust", 10000);
+            store.SetInt("difficulty_adjust_with_powerup", 10000);
+            store.SetInt("previous_result", 1);
+            store.SetInt("gem", 0);
+            var host = StackfallGame.CreateHost(new GameHostOptions { Seed = seed, Store = store });
+            host.Scene.Physics.MultiThreaded = !_o.SingleThread;
+            return host;
+        }
+
+        private double[] Measure(GameHost host, Action? beforeFrame = null, AutoPlayer? bot = null)
+        {
+            for (int i = 0; i < _o.Warmup; i++) { beforeFrame?.Invoke(); bot?.BeforeFrame(); host.Step(); }
+            var ms = new double[_o.Frames];
+            for (int i = 0; i < ms.Length; i++)
+            {
+                beforeFrame?.Invoke();
+                bot?.BeforeFrame();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            return ms;
+        }
+
+        public double[] NormalLevelAtStart()
+        {
+            using var host = NewHost(level: 1);
+            host.Click("b_play");
+            return Measure(host);
+        }
+
+        /// <summary>All 17 rows on the board with blocks too strong to break, and a constant number of balls.</summary>
+        public double[] FullBoard(int balls)
+        {
+            using var host = NewHost(level: 2);
+            // Blocks that do not break keep the board full for the whole run.
+            host.Scene.Prefs.SetInt("lvldiff2", 400_000_000);
+            host.Scene.RequestReload();
+            host.Step();
+            host.Click("b_play");
+            var gm = GameManagerOf(host);
+            Behaviour.StopSequence(gm.IE_lowerstack);
+            Behaviour.StopSequence(gm.IE_shootball);
+            for (int r = gm.row_dropped - 1; r >= 0; r--) gm.generate_stack_row(r, GameManager.initial_stack_y_pos - r, false);
+            gm.row_dropped = -1;
+            var rng = new Random(3);
+            var spawned = new List<SceneObject>(balls);
+            void TopUp()
+            {
+                spawned.RemoveAll(static b => b.IsDestroyed || b.IsDestroyPending);
+                while (spawned.Count < balls)
+                {
+                    var b = host.Scene.Instantiate("Prefabs/Ball");
+                    b.Position = new Vector3((float)(rng.NextDouble() * 8 - 4), SceneLayout.CannonY + 0.15f, (float)(rng.NextDouble() * 4 - 6));
+                    float a = (float)(rng.NextDouble() * 120 - 60) * MathUtil.Deg2Rad;
+                    b.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * gm.ball_speed);
+                    spawned.Add(b);
+                }
+            }
+            return Measure(host, TopUp);
+        }
+
+        public double[] Autoplayed(int level, int speedLevel)
+        {
+            using var host = NewHost(level, speedLevel);
+            var bot = new AutoPlayer(host.Scene);
+            return Measure(host, bot: bot);
+        }
+
+        public (double BytesPerFrame, int Gen0) SteadyAllocations()
+        {
+            using var host = NewHost(level: 2);
+            var bot = new AutoPlayer(host.Scene);
+            for (int i = 0; i < 300; i++) { bot.BeforeFrame(); host.Step(); }
+            int frames = 600;
+            int gen0 = GC.CollectionCount(0);
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            for (int i = 0; i < frames; i++) { bot.BeforeFrame(); host.Step(); }
+            long after = GC.GetTotalAllocatedBytes(precise: true);
+            return ((after - before) / (double)frames, GC.CollectionCount(0) - gen0);
+        }
+
+        public (double ReloadMs, double StartupMs) ReloadAndStartup()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            using var host = NewHost(level: 3);
+            host.Step();
+            double startup = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var samples = new double[_o.Quick ? 5 : 15];
+            for (int i = 0; i < samples.Length; i++)
+            {
+                host.Scene.Prefs.SetInt("level", 3 + i);
+                host.Scene.CollectGarbage = static () => { };
+                host.Scene.RequestReload();
+                long t1 = Stopwatch.GetTimestamp();
+                host.Step();
+                samples[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            }
+            return (Stats.Of(samples).Median, startup);
+        }
+
+        public double SimulationSpeed()
+        {
+            using var host = NewHost(level: 2);
+            var bot = new AutoPlayer(host.Scene);
+            int frames = _o.Quick ? 1200 : 3600;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++) { bot.BeforeFrame(); host.Step(); }
+            double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            return frames * host.FrameTime / seconds;
+        }
+
+        private static GameManager GameManagerOf(GameHost host) =>
+            host.Scene.Find("GameManager")?.GetComponent<GameManager>() ?? throw new InvalidOperationException("no GameManager");
+    }
+
+    /// <summary>Render figures come from the desktop program's own benchmark mode, under a display.</summary>
+    internal static class WindowBench
+    {
+        // Builds the desktop program in Release next to the sources and returns its main assembly.
+        private static string? DesktopBuild()
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Stackfall.slnx"))) dir = dir.Parent;
+            if (dir == null) return null;
+            var project = Path.Combine(dir.FullName, "src", "Stackfall.Desktop");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
+            foreach (var a in new[] { "build", project, "-c", "Release", "--nologo", "-v", "q" }) psi.ArgumentList.Add(a);
+            using (var p = Process.Start(psi)!)
+            {
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0) return null;
+            }
+            var dll = Path.Combine(project, "bin", "Release", "net10.0", "Stackfall.dll");
+            return File.Exists(dll) ? dll : null;
+        }
+
+        public static void Run(BenchOptions o)
+        {
+            var dll = DesktopBuild();
+            if (dll == null)
+            {
+                Console.WriteLine("render: could not build src/Stackfall.Desktop");
+                return;
+            }
+            foreach (var scene in new[] { "main", "heavy" })
+            {
+                var psi = new ProcessStartInfo("dotnet")
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                };
+                foreach (var a in new[] { dll, "--benchmark", scene, "--frames", o.Frames.ToString(CultureInfo.InvariantCulture), "--size", "540x960",
+                             "--data-dir", Path.Combine(Path.GetTempPath(), "stackfall-bench-" + Environment.ProcessId) })
+                    psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                string output = p.StandardOutput.ReadToEnd();
+                string err = p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                Console.WriteLine(p.ExitCode == 0 ? $"render 540x960: {output.Trim()}" : $"render {scene}: failed ({p.ExitCode}) {err.Trim()}");
+            }
+        }
+    }
+}

@@ -24,6 +24,9 @@ public sealed class GameTime
     /// <summary>Frames ticked so far; the frame being ticked has this number.</summary>
     public long FrameCount { get; private set; }
 
+    // Frames whose time has advanced; a frame wait begun before a frame's time step resumes in that frame.
+    internal long FramesBegun { get; private set; }
+
     internal void Advance(float dt)
     {
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
@@ -31,6 +34,7 @@ public sealed class GameTime
         DeltaTime = UnscaledDeltaTime * TimeScale;
         Time += DeltaTime;
         UnscaledTime += UnscaledDeltaTime;
+        FramesBegun++;
     }
 
     internal void EndFrame() => FrameCount++;

@@ -41,7 +41,10 @@ public sealed class RandomSource
     public float Range(float min, float max)
     {
         float t = (NextUInt() >> 8) / 16777215f;
-        return min + (max - min) * t;
+        // min + (max - min) can round past max, so the top draw is max itself and rounding is clamped to the range.
+        if (t >= 1f) return max;
+        float v = min + (max - min) * t;
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
     }
 
     /// <summary>An integer from min (included) to max (excluded); min when the range is empty.</summary>

@@ -58,7 +58,6 @@ public sealed class PhysicsBody
     internal Vector3 TargetPosition;
     internal Quaternion TargetOrientation;
     internal bool OverlapDirty;
-    internal Jitter2.LinearMath.JBoundingBox OverlapBox;
 
     /// <summary>Static, kinematic or dynamic; may change at any time.</summary>
     public BodyMotion Motion
@@ -163,7 +162,7 @@ public sealed class PhysicsBody
         set
         {
             if (IsRemoved) return;
-            _rb.Orientation = ToJitter(Quaternion.Normalize(value));
+            _rb.Orientation = ToJitter(SafeNormalize(value));
             if (_motion != BodyMotion.Dynamic) World.MarkOverlapDirty(this);
         }
     }
@@ -210,7 +209,7 @@ public sealed class PhysicsBody
                 break;
             case BodyMotion.Kinematic:
                 TargetPosition = targetPosition;
-                TargetOrientation = Quaternion.Normalize(targetOrientation);
+                TargetOrientation = SafeNormalize(targetOrientation);
                 HasTarget = true;
                 World.OnKinematicTarget(this);
                 break;
@@ -251,6 +250,7 @@ public sealed class PhysicsBody
         }
     }
 
+    /// <summary>Id, motion, layer and owner, for logs.</summary>
     public override string ToString() => $"PhysicsBody#{Id} {_motion} layer {_layer} ({Owner})";
 
     internal void MarkRemoved()
@@ -312,6 +312,13 @@ public sealed class PhysicsBody
         BodyMotion.Kinematic => MotionType.Kinematic,
         _ => MotionType.Dynamic,
     };
+
+    // A default (all-zero) quaternion means "no rotation" rather than NaN.
+    private static Quaternion SafeNormalize(Quaternion q)
+    {
+        float length = q.Length();
+        return length > 1e-6f && float.IsFinite(length) ? q * (1f / length) : Quaternion.Identity;
+    }
 
     internal static JVector ToJitter(Vector3 v) => new(v.X, v.Y, v.Z);
     internal static Vector3 ToNumerics(JVector v) => new(v.X, v.Y, v.Z);

@@ -13,6 +13,7 @@ public sealed class PhysicsLayers
     // Bit b of _ignored[a] set: layers a and b do not collide. Kept symmetric.
     private readonly uint[] _ignored = new uint[Count];
 
+    /// <summary>All layers collide with all; layer 0 is named "Default".</summary>
     public PhysicsLayers() => _names[0] = "Default";
 
     /// <summary>Bumped on every change to the ignore table, so worlds can drop contacts made under the old table.</summary>

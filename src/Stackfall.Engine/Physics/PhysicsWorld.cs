@@ -81,7 +81,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Whether world steps use Jitter's worker threads (default true; results are the same either way).</summary>
     public bool MultiThreaded { get; set; } = true;
 
-    /// <summary>Recompute sphere contacts exactly (closest point) instead of Jitter's approximation; default true.</summary>
+    /// <summary>Give sphere contacts the normal of their first touch, so corner bounces come out right (default true).</summary>
     public bool ExactSphereContacts
     {
         get => _world.NarrowPhaseFilter != null;
@@ -155,7 +155,7 @@ public sealed class PhysicsWorld : IDisposable
                 _sphereFilter.StepTime = h;
                 _world.Step(h, MultiThreaded);
                 if (i == steps - 1) SettleKinematic();
-                if (Environment.GetEnvironmentVariable("NOOV") == null) _overlaps.Update(_world.DynamicTree, _kinematic, _pending);
+                _overlaps.Update(_world.DynamicTree, _kinematic, h, _pending);
                 Deliver();
             }
         }
@@ -261,11 +261,13 @@ public sealed class PhysicsWorld : IDisposable
         {
             body.InMovingList = false;
             if (body.IsRemoved || !body.HasTarget || body.Motion != BodyMotion.Kinematic) continue;
-            var rb = body.Rigid;
-            rb.Position = PhysicsBody.ToJitter(body.TargetPosition);
-            rb.Orientation = PhysicsBody.ToJitter(body.TargetOrientation);
-            rb.Velocity = JVector.Zero;
-            rb.AngularVelocity = JVector.Zero;
+            // The body is already there up to rounding. Writing the raw data keeps its contacts: the Position
+            // setter would discard them, costing time and reporting every pushed ball as a new contact each frame.
+            ref var data = ref body.Rigid.Data;
+            data.Position = PhysicsBody.ToJitter(body.TargetPosition);
+            data.Orientation = PhysicsBody.ToJitter(body.TargetOrientation);
+            data.Velocity = JVector.Zero;
+            data.AngularVelocity = JVector.Zero;
             body.HasTarget = false;
             _overlaps.MarkDirty(body);
         }

@@ -30,16 +30,17 @@ internal sealed class SphereContactFilter : INarrowPhaseFilter
         var otherBody = other.RigidBody;
         float radius = sphere.SphereRadius;
 
-        var center = sphereBody.Position + JVector.Transform(PhysicsBody.ToJitter(sphere.SphereCenter), sphereBody.Orientation);
+        // Most calls are resting or separating contacts: rule those out before any distance query.
+        if (penetration < 1e-3f) return true;
         var relative = sphereBody.Velocity - otherBody.Velocity;
+        var towardOtherGuess = sphereA ? normal : -normal;
+        if (JVector.Dot(relative, towardOtherGuess) <= 0 || StepTime <= 0) return true;
         float speed = relative.Length();
-        if (speed < 1e-4f || StepTime <= 0) return true;
         var back = relative * (-1f / speed);
 
-        // Distance of the centre from the shape at the present position: must be penetrating and approaching.
-        if (!Closest(other, center, out var closest, out float distance)) return true;
-        float depth = radius - distance;
-        if (depth < 1e-3f || JVector.Dot(relative, closest - center) <= 0) return true;
+        var center = sphereBody.Position + JVector.Transform(PhysicsBody.ToJitter(sphere.SphereCenter), sphereBody.Orientation);
+        if (!Closest(other, center, out var closest, out float distance)) return true; // centre inside: keep Jitter's answer
+        if (radius - distance < 1e-3f) return true;
 
         // Bisect for the first-touch position within one step of travel back along the path.
         float lo = 0f, hi = speed * StepTime * 1.5f;

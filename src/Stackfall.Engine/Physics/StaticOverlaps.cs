@@ -10,7 +10,7 @@ namespace Stackfall.Engine.Physics;
 // tested against the others' shapes; a pair reports once when it starts to overlap.
 internal sealed class StaticOverlaps
 {
-    // With few static bodies (walls, platforms) comparing cached boxes beats a tree query per moving body.
+    // With few static bodies (walls, platforms) checking each one's box beats a tree query per moving body.
     private const int BruteForceStatics = 32;
 
     private readonly Dictionary<long, (PhysicsBody A, PhysicsBody B)> _pairs = new(64);
@@ -18,6 +18,7 @@ internal sealed class StaticOverlaps
     private readonly List<PhysicsBody> _dirty = new(256);
     private readonly List<PhysicsBody> _statics = new(64);
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private float _stepTime;
 
     public void MarkDirty(PhysicsBody body)
     {
@@ -49,15 +50,17 @@ internal sealed class StaticOverlaps
     }
 
     // Appends newly overlapping pairs to begun.
-    public void Update(DynamicTree tree, List<PhysicsBody> kinematic, List<ContactPair> begun)
+    public void Update(DynamicTree tree, List<PhysicsBody> kinematic, float stepTime, List<ContactPair> begun)
     {
+        _stepTime = stepTime;
         // Kinematic bodies pushed by a velocity moved even without a target.
         foreach (var body in kinematic)
-            if (body.Rigid.Velocity != JVector.Zero || body.Rigid.AngularVelocity != JVector.Zero) MarkDirty(body);
+        {
+            if (body.OverlapDirty) continue;
+            ref var data = ref body.Rigid.Data;
+            if (data.Velocity != JVector.Zero || data.AngularVelocity != JVector.Zero) MarkDirty(body);
+        }
         if (_dirty.Count == 0) return;
-
-        foreach (var body in _dirty)
-            if (body.Motion == BodyMotion.Static && body.CollidesNow) body.OverlapBox = BoxOf(body);
 
         foreach (var (key, pair) in _pairs)
         {
@@ -84,7 +87,7 @@ internal sealed class StaticOverlaps
         var box = BoxOf(body);
         foreach (var other in _statics)
         {
-            if (!other.CollidesNow || JBoundingBox.Disjoint(box, other.OverlapBox)) continue;
+            if (!other.CollidesNow || JBoundingBox.Disjoint(box, other.Collider!.Shape.WorldBoundingBox)) continue;
             TryBegin(body, other, begun);
         }
     }
@@ -113,12 +116,18 @@ internal sealed class StaticOverlaps
         begun.Add(new ContactPair(pair.Item1, pair.Item2));
     }
 
-    private static JBoundingBox BoxOf(PhysicsBody body)
+    // Jitter's box from the start of the step, widened by how far the body can have moved since; only a
+    // first cut before the exact test. Teleports refresh Jitter's box at once.
+    private JBoundingBox BoxOf(PhysicsBody body)
     {
-        var rb = body.Rigid;
-        body.Collider!.Shape.CalculateBoundingBox(rb.Orientation, rb.Position, out JBoundingBox box);
-        return box;
+        ref var data = ref body.Rigid.Data;
+        var box = body.Collider!.Shape.WorldBoundingBox;
+        float margin = 0.01f + 2f * _stepTime * (data.Velocity.Length() + data.AngularVelocity.Length() * Reach(box));
+        var grow = new JVector(margin);
+        return new JBoundingBox(box.Min - grow, box.Max + grow);
     }
+
+    private static float Reach(in JBoundingBox box) => (box.Max - box.Min).Length() * 0.5f;
 
     private static bool Qualifies(PhysicsBody a, PhysicsBody b)
     {

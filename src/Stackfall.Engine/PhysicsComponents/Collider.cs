@@ -17,8 +17,15 @@ public abstract class Collider : Component
         {
             if (_colliderEnabled == value) return;
             _colliderEnabled = value;
-            if (Rigid?.Body != null) Rigid.Body.ColliderEnabled = value;
+            ApplyEnabled();
         }
+    }
+
+    // The body collides while the collider is on and its object is active.
+    internal void ApplyEnabled()
+    {
+        var rb = Rigid;
+        if (rb?.Body != null) rb.Body.ColliderEnabled = _colliderEnabled && !rb.Suspended;
     }
 
     protected override void OnAttached() => Scene.Physics.AttachCollider(this);
@@ -32,7 +39,7 @@ public abstract class Collider : Component
         var scale = Owner.LossyScale;
         _builtScale = scale;
         Apply(body, scale);
-        body.ColliderEnabled = _colliderEnabled;
+        ApplyEnabled();
     }
 
     internal void RebuildIfScaled()

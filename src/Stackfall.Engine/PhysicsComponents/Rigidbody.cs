@@ -16,6 +16,10 @@ public sealed class Rigidbody : Component
     internal PhysicsBody? Body;
     internal bool AutoCreated;
 
+    // While its object is inactive the body touches nothing and a dynamic one is held still, keeping its velocity.
+    internal bool Suspended;
+    private Vector3 _heldVelocity, _heldAngularVelocity;
+
     /// <summary>Kinematic bodies follow their transform; dynamic ones are moved by physics.</summary>
     public bool IsKinematic
     {
@@ -31,6 +35,12 @@ public sealed class Rigidbody : Component
             if (_motion == value) return;
             _motion = value;
             if (Body == null) return;
+            if (Suspended)
+            {
+                Body.Motion = value == BodyMotion.Kinematic ? value : BodyMotion.Static;
+                _heldVelocity = _heldAngularVelocity = Vector3.Zero;
+                return;
+            }
             Body.Motion = value;
             Scene.OnBodyMotionChanged(this);
         }
@@ -63,21 +73,71 @@ public sealed class Rigidbody : Component
 
     public Vector3 Velocity
     {
-        get => Body?.Velocity ?? Vector3.Zero;
-        set { if (Body != null) Body.Velocity = value; }
+        get => HeldStill ? _heldVelocity : Body?.Velocity ?? Vector3.Zero;
+        set
+        {
+            if (HeldStill) _heldVelocity = WithoutLockedAxes(value);
+            else if (Body != null) Body.Velocity = value;
+        }
     }
 
     public Vector3 AngularVelocity
     {
-        get => Body?.AngularVelocity ?? Vector3.Zero;
-        set { if (Body != null) Body.AngularVelocity = value; }
+        get => HeldStill ? _heldAngularVelocity : Body?.AngularVelocity ?? Vector3.Zero;
+        set
+        {
+            if (HeldStill) _heldAngularVelocity = (_constraints & AxisLock.Rotation) != 0 ? Vector3.Zero : value;
+            else if (Body != null) Body.AngularVelocity = value;
+        }
     }
 
     /// <summary>An instantaneous impulse: velocity changes by impulse / mass.</summary>
     public void AddImpulse(Vector3 impulse)
     {
-        if (Body != null) Body.ApplyImpulse(impulse);
+        if (HeldStill) _heldVelocity += WithoutLockedAxes(impulse / _mass);
+        else if (Body != null) Body.ApplyImpulse(impulse);
         else _pendingImpulse += impulse;
+    }
+
+    private bool HeldStill => Suspended && _motion == BodyMotion.Dynamic && Body != null;
+
+    private Vector3 WithoutLockedAxes(Vector3 v)
+    {
+        if ((_constraints & AxisLock.PositionX) != 0) v.X = 0;
+        if ((_constraints & AxisLock.PositionY) != 0) v.Y = 0;
+        if ((_constraints & AxisLock.PositionZ) != 0) v.Z = 0;
+        return v;
+    }
+
+    // Called before each physics step and ray cast when the object's activity differs from the body's.
+    internal void SetSuspended(bool suspended)
+    {
+        var b = Body!;
+        if (suspended)
+        {
+            if (_motion == BodyMotion.Dynamic)
+            {
+                _heldVelocity = b.Velocity;
+                _heldAngularVelocity = b.AngularVelocity;
+                b.Motion = BodyMotion.Static;
+            }
+            Suspended = true;
+        }
+        else
+        {
+            Suspended = false;
+            if (_motion == BodyMotion.Dynamic)
+            {
+                b.Motion = BodyMotion.Dynamic;
+                b.Position = Owner.Position;
+                b.Orientation = Owner.Rotation;
+                b.Velocity = _heldVelocity;
+                b.AngularVelocity = _heldAngularVelocity;
+                _heldVelocity = _heldAngularVelocity = Vector3.Zero;
+            }
+            else _teleport = true;
+        }
+        Owner.GetComponent<Collider>()?.ApplyEnabled();
     }
 
     protected override void OnAttached()
@@ -96,7 +156,7 @@ public sealed class Rigidbody : Component
     internal void OnTransformSet()
     {
         // A dynamic body moved by the game jumps at once, also between the world steps of a frame.
-        if (_motion == BodyMotion.Dynamic && Body != null)
+        if (_motion == BodyMotion.Dynamic && Body != null && !Suspended)
         {
             Body.Position = Owner.Position;
             Body.Orientation = Owner.Rotation;
@@ -128,7 +188,11 @@ public sealed class Rigidbody : Component
     internal void PushPose()
     {
         var b = Body!;
-        if (_motion == BodyMotion.Dynamic) { }
+        if (_motion == BodyMotion.Dynamic)
+        {
+            // Held still as a static body; it takes its transform's pose when shown again.
+            if (Suspended) _teleport = false;
+        }
         else if (_motion == BodyMotion.Kinematic)
         {
             if (_teleport) b.MoveKinematic(Owner.Position, Owner.Rotation);
@@ -144,7 +208,7 @@ public sealed class Rigidbody : Component
     // After a physics step: a dynamic body writes its pose back.
     internal void PullPose()
     {
-        if (_motion != BodyMotion.Dynamic) return;
+        if (_motion != BodyMotion.Dynamic || Suspended) return;
         var b = Body!;
         Owner.SetWorldPoseFromPhysics(b.Position, b.Orientation);
     }

@@ -6,6 +6,7 @@ namespace Stackfall.Engine;
 /// <summary>The scene's side of physics: binds bodies and colliders of scene objects to the physics world.</summary>
 public sealed class ScenePhysics : IDisposable
 {
+    private static readonly object StepGate = new();
     private readonly Scene _scene;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Rigidbody> _pendingBodies = new();
@@ -31,6 +32,13 @@ public sealed class ScenePhysics : IDisposable
     {
         get => _world.Gravity;
         set => _world.Gravity = value;
+    }
+
+    /// <summary>Whether world steps may use worker threads (results are identical either way).</summary>
+    public bool MultiThreaded
+    {
+        get => _world.MultiThreaded;
+        set => _world.MultiThreaded = value;
     }
 
     /// <summary>Bodies currently in the world (bound ones).</summary>
@@ -97,9 +105,21 @@ public sealed class ScenePhysics : IDisposable
         if (rb.Body != null) rb.OnTransformSet();
     }
 
+    // Bodies of inactive objects touch nothing and are not hit by rays, as if they were not there.
+    private void SyncActivity()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            bool active = rb.Owner.ActiveInHierarchy;
+            if (active == rb.Suspended) rb.SetSuspended(!active);
+        }
+    }
+
     internal void Step(float dt)
     {
         BindPending();
+        SyncActivity();
         if (dt <= 0f) return;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -108,7 +128,8 @@ public sealed class ScenePhysics : IDisposable
             var col = rb.Owner.GetComponent<Collider>();
             col?.RebuildIfScaled();
         }
-        _world.Step(dt);
+        // Jitter's worker pool is one per process and unsafe when two worlds step at once (parallel tests, tools).
+        lock (StepGate) _world.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PullPose();
     }
 
@@ -131,6 +152,7 @@ public sealed class ScenePhysics : IDisposable
     public bool Raycast(Ray ray, float maxDistance, int layerMask, out SceneRaycastHit hit)
     {
         BindPending();
+        SyncActivity();
         if (_world.Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, out var h) && h.Body.Owner is SceneObject obj)
         {
             hit = new SceneRaycastHit(obj, h.Point, h.Normal, h.Distance);
@@ -145,9 +167,10 @@ public sealed class ScenePhysics : IDisposable
         _bodies.Clear();
         _pendingBodies.Clear();
         _pendingColliders.Clear();
-        _world.Dispose();
         var gravity = _world.Gravity;
-        _world = new PhysicsWorld(Layers) { Gravity = gravity, ContactBegin = _onContact };
+        bool multi = _world.MultiThreaded;
+        _world.Dispose();
+        _world = new PhysicsWorld(Layers) { Gravity = gravity, ContactBegin = _onContact, MultiThreaded = multi };
     }
 
     public void Dispose() => _world.Dispose();

@@ -294,14 +294,17 @@ public sealed class Scene : IDisposable
             CollectGarbage();
         }
 
+        // Behaviours created from here on (callbacks, Start, physics, Update) start next frame.
+        int startCount = _toStart.Count;
         Time.Advance(dt);
         Dispatcher.RunPending();
 
-        for (int i = 0; i < _toStart.Count; i++)
+        for (int i = 0; i < startCount; i++)
         {
             var b = _toStart[i];
             if (b.Dead || b.Started) continue;
-            if (!b.Owner.ActiveInHierarchy) continue;
+            // Start comes just before the first Update, so it waits while the behaviour would not update.
+            if (!b.Enabled || !b.Owner.ActiveInHierarchy) continue;
             b.Started = true;
             b.Start();
         }

@@ -79,7 +79,7 @@ public sealed class SequenceRunner
         if (w.IsFrame)
         {
             h.WaitsFrame = true;
-            h.ResumeFrame = _scene.Time.FrameCount + 1;
+            h.ResumeFrame = _scene.Time.FramesBegun + 1;
         }
         else
         {
@@ -91,7 +91,7 @@ public sealed class SequenceRunner
 
     internal void ResumeDue()
     {
-        long frame = _scene.Time.FrameCount;
+        long frame = _scene.Time.FramesBegun;
         double now = _scene.Time.Time;
         int count = _running.Count; // sequences started during this pass wait for the next frame
         for (int i = 0; i < count; i++)

@@ -24,7 +24,6 @@ public sealed partial class AutoPlayer
 
     private bool _playPressed;
     private bool _aiming;
-    private int _previousState = -1;
 
     public AutoPlayer(Scene scene, int maxLevels = 0)
     {
@@ -48,20 +47,16 @@ public sealed partial class AutoPlayer
         var gm = Scene.Find("GameManager")?.GetComponent<GameManager>();
         if (gm == null) return;
         int state = gm.state;
-        bool backFromLoss = _previousState == 3 && state == 1;
-        _previousState = state;
-
-        // The level-end handling owns the pointer while its tap lasts, and sees the way back into play.
-        if (state == 2 || state == 3 || TapInProgress || backFromLoss)
+        if (_aiming && (state == 2 || state == 3))
         {
-            if (_aiming && (state == 2 || state == 3))
-            {
-                _aiming = false;
-                Scene.Input.MouseButtonHeld = false;
-            }
-            HandleLevelEnd(gm);
-            if (state != 1 || TapInProgress) return;
+            _aiming = false;
+            Scene.Input.MouseButtonHeld = false;
         }
+
+        // The level-end handling sees every frame of a level (its length, the way back from a loss)
+        // and owns the pointer while a tap of its own lasts.
+        HandleLevelEnd(gm);
+        if (state == 2 || state == 3 || TapInProgress || Scene.ReloadRequested) return;
 
         if (state == 0) PressPlay(gm);
         else if (state == 1 && !gm.in_storelayer) Aim(gm);

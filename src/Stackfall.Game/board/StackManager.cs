@@ -73,7 +73,13 @@ public sealed class StackManager : Behaviour
     }
 
     /// <summary>Starts the endless back-and-forth motion of a moving cell kind (1 away, 2 towards, 3 right, 4 left).</summary>
-    public void MovingStackTrigger(int direction) => StartSequence(MovingStack(direction));
+    public void MovingStackTrigger(int direction)
+    {
+        // The row generator starts the motion before the stack's first frame; with its steps set now the stack
+        // moves in step with a star started at the same moment.
+        if (move_time <= 0) move_time = 25;
+        StartSequence(MovingStack(direction));
+    }
 
     public IEnumerator<Wait> MovingStack(int direction)
     {
@@ -90,7 +96,7 @@ public sealed class StackManager : Behaviour
             yield return Wait.Frame;
             yield break;
         }
-        // The row generator starts the motion before the stack's first frame has set move_time.
+        // A step count of 0 would never yield; wait until one is set.
         while (move_time <= 0) yield return Wait.Frame;
         while (true)
         {

@@ -18,28 +18,24 @@ public sealed partial class GameManager
     // Scene start-up: every level is a fresh load, so this rebuilds the whole match from the record and catalogues.
     public override void OnCreate()
     {
-        // 1. display
+        // The game is drawn at 60 frames a second, in step with the display.
         Scene.Display.VSyncCount = 1;
         Scene.Display.TargetFrameRate = 60;
 
-        // 2, 3. outside services
         social_start();
         services.Analytics.Initialize();
 
-        // 4. layer table
         foreach (var (a, b) in IgnoredLayerPairs) Scene.Physics.Layers.IgnoreCollision(a, b, true);
 
-        // 5, 6. record, level and theme
         SetUserData();
         level_id = prefs.GetInt(PlayerKeys.level);
         theme_id = prefs.GetInt(PlayerKeys.theme);
         new_theme_id = theme_id;
 
-        // 7, 8. rating and stage flags
+        // A first play moves the rating before anything reads this level's rating.
         user_difficulty_adjust();
         SetStageType();
 
-        // 9. ball and theme catalogues
         balls_info = CatalogueText.SplitLines(ballsData);
         theme_split = CatalogueText.SplitLines(themeData);
         theme_count = theme_split.Length;
@@ -54,23 +50,20 @@ public sealed partial class GameManager
         theme_info = ThemeLine.Fields(theme_split[theme_id - 1]);
         l_theme_name.Text = theme_info[ThemeLine.NameField];
 
-        // 10, 11. level lines and board matrix
         var levelLines = CatalogueText.SplitLines(levelData);
         var (firstIndex, secondIndex) = LevelCatalogue.LineIndices(level_id);
         string firstLine = levelLines[firstIndex], secondLine = levelLines[secondIndex];
         matrix_info = LevelCatalogue.BuildMatrix(firstLine, secondLine, boss_stage);
 
-        // 12. rating of this level
+        // A negative fixed rating stands for the easiest one; none yet means the current scaled rating.
         this_level_user_difficulty = prefs.GetInt(PlayerKeys.lvldiff(level_id));
         if (this_level_user_difficulty < 0) this_level_user_difficulty = 2500;
         else if (this_level_user_difficulty == 0) this_level_user_difficulty = prefs.GetInt(PlayerKeys.difficulty_adjust_with_powerup);
 
-        // 13. strength unit
         int numbers = LevelCatalogue.DifficultyNumber(firstLine) + LevelCatalogue.DifficultyNumber(secondLine);
         difficulty = (float)numbers / 2000000f * this_level_user_difficulty;
         difficulty *= game_difficulty_analysis(matrix_info);
 
-        // 14. theme colours
         color1 = ThemeColour(0);
         color2 = ThemeColour(1);
         color3 = ThemeColour(2);
@@ -79,17 +72,16 @@ public sealed partial class GameManager
         color_back = ThemeColour(ThemeLine.BackField);
         color_frame = ThemeColour(ThemeLine.FrameField);
 
-        // 15. main screen
         DisplaySetup();
 
-        // 16. registries; 850 = 170 cells x 5 blocks, lowered by each seeded cell's shortfall
+        // 850 = 170 cells x 5 blocks; every seeded cell lowers it by its shortfall, so the bar ends at 100.
         tiles = new SceneObject?[tile_slots];
         stars = new SceneObject?[star_slots];
         total_block = 850;
         broken_block = 0;
         stack_counter = 0;
 
-        // 17. the first five rows, nearest the cannon first
+        // The first five rows, nearest the cannon first; the game start and the board advance bring the rest.
         for (int r = 16; r >= 12; r--)
         {
             row_dropped = r;

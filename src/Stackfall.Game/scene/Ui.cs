@@ -30,16 +30,16 @@ public static class Ui
         gm.l_next_level = Lbl(s, "l_next_level", nextLevel, 0, 0, "2", 56, new Color(0.25f, 0.25f, 0.3f));
 
         // ---- main screen ----
-        var title = Node(s, "Title", canvas, 0, 470);
-        title.AddComponent(new Label { Text = "STACKFALL", FontSize = 150, Color = Color.White, Size = new Vector2(1000, 180) });
-        Lbl(s, "Tagline", title, 0, -110, "drag to aim - break every block", 44, new Color(1f, 1f, 1f, 0.75f));
-
         gm.b_score = Btn(s, "b_score", canvas, -300, 650, 380, 120, Dark, null, "trophy", () => gm.ToggleLeaderboard());
         gm.l_topscore = Lbl(s, "l_topscore", gm.b_score, 40, 0, "0", 54, Gold);
         gm.b_storestar = Btn(s, "b_storestar", canvas, 300, 650, 380, 120, Dark, null, "gem", () => gm.ToggleStore());
         gm.l_gem = Lbl(s, "l_gem", gm.b_storestar, 40, 0, "0", 54, Color.White);
 
         gm.b_play = Btn(s, "b_play", canvas, 0, -420, 560, 190, Green, "PLAY", null, () => gm.StartGame());
+        // The title belongs to the main screen: it goes wherever the play button goes (panels, play, level ends).
+        var title = Node(s, "Title", gm.b_play, 0, 470 - (-420));
+        title.AddComponent(new Label { Text = "STACKFALL", FontSize = 150, Color = Color.White, Size = new Vector2(1000, 180) });
+        Lbl(s, "Tagline", title, 0, -110, "drag to aim - break every block", 44, new Color(1f, 1f, 1f, 0.75f));
         var hand = Img(s, "img_helphand", canvas, 0, -120, 150, 150, "hand", Color.White);
         hand.AddComponent(new AnimationComponent { Clip = "swipe" });
         gm.img_helphand = hand;

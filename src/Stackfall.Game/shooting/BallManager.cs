@@ -101,7 +101,12 @@ public sealed class BallManager : Behaviour
             var v = rb.Velocity;
             float d = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
             var p = Owner.Position;
-            if (p.X < -5f || p.X > 5f || p.Z > 20f) Owner.Position = new Vector3(0f, p.Y, 0f);
+            if (p.X < -5f || p.X > 5f || p.Z > 20f)
+            {
+                Owner.Position = new Vector3(0f, p.Y, 0f);
+                // A jump, not a flight: the trail must not streak across the board.
+                tail?.Clear();
+            }
             if (d > 0f)
             {
                 float speed = gameManager?.ball_speed ?? d;

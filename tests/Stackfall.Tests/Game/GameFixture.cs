@@ -25,28 +25,29 @@ public static class GameFixture
     /// first; <paramref name="record"/> can fill in more keys before the scene starts.
     /// </summary>
     public static GameHost Host(int? level = null, CatalogueSet? catalogues = null, MemoryPreferenceStore? store = null,
-        Action<MemoryPreferenceStore>? record = null, int seed = 1, Vector2? screen = null, ServiceSetFactory? services = null)
+        Action<MemoryPreferenceStore>? record = null, int seed = 1, Vector2? screen = null)
     {
         store ??= new MemoryPreferenceStore();
         if (level != null) store.SetInt(PlayerKeys.level, level.Value);
         record?.Invoke(store);
         var options = new GameHostOptions { Seed = seed, Store = store };
         if (screen != null) options.ScreenSize = screen.Value;
-        if (services != null)
-        {
-            var log = new GameLog();
-            options.Log = log;
-            options.Services = services(log);
-        }
         return StackfallGame.CreateHost(options, catalogues ?? Shipped);
     }
-
-    /// <summary>Makes the services of a host from its log (for injected failures).</summary>
-    public delegate Stackfall.Engine.Services.ServiceSet ServiceSetFactory(GameLog log);
 
     /// <summary>The scene's match controller.</summary>
     public static GameManager Manager(this GameHost host) =>
         host.Scene.Find("GameManager")?.GetComponent<GameManager>() ?? throw new InvalidOperationException("no GameManager in the scene");
+
+    /// <summary>
+    /// Runs an action inside the next frame (through the dispatcher, before the behaviours' updates), the way game code
+    /// calls things; a one-frame wait begun between frames would otherwise last two frames.
+    /// </summary>
+    public static void InFrame(this GameHost host, Action action)
+    {
+        host.Scene.Dispatcher.Post(action);
+        host.Step();
+    }
 
     /// <summary>The record of a host's scene.</summary>
     public static IPreferenceStore Record(this GameHost host) => host.Scene.Prefs;

@@ -31,14 +31,14 @@ internal sealed class FlowHost : IDisposable
     /// A game at the given level (none: a new installation); <paramref name="record"/> writes more keys before the scene starts.
     /// </summary>
     public static FlowHost Create(int? level = null, Action<MemoryPreferenceStore>? record = null, int seed = 1,
-        CatalogueSet? catalogues = null, float videoLoad = 0.1f, float videoLength = 0.5f)
+        CatalogueSet? catalogues = null, float videoLoad = 0.1f, float videoLength = 0.5f, string? dataDir = null)
     {
         var store = new MemoryPreferenceStore();
         if (level is int n) store.SetInt("level", n);
         record?.Invoke(store);
         store.Save();
         var log = new GameLog();
-        var host = StackfallGame.CreateHost(new GameHostOptions { Seed = seed, Store = store, Log = log },
+        var host = StackfallGame.CreateHost(new GameHostOptions { Seed = seed, Store = store, Log = log, DataDir = dataDir },
             catalogues ?? Shipped.Value);
         var flow = new FlowHost(host, store);
         flow.Video.LoadDelay = videoLoad;
@@ -67,6 +67,30 @@ internal sealed class FlowHost : IDisposable
         Video.CloseScreen();
         Frames(2);
     }
+
+    /// <summary>Presses play and breaks every block as soon as it is on the board, until the level ends.</summary>
+    public void PlayClearingTheBoard(int maxFrames = 3000)
+    {
+        if (Gm.state == 0) Tap("b_play");
+        var gm = Gm;
+        for (int i = 0; i < maxFrames && gm.state == 1; i++)
+        {
+            TestBoards.ClearBoard(gm);
+            Frames(1);
+        }
+        Assert.Equal(2, gm.state);
+    }
+
+    /// <summary>Presses play and lets the board run without aiming until the level is lost.</summary>
+    public void PlayUntilLoss(int maxFrames = 3000)
+    {
+        if (Gm.state == 0) Tap("b_play");
+        var gm = Gm;
+        Assert.True(Host.RunUntil(() => gm.state == 3, maxFrames), "the level was not lost");
+    }
+
+    /// <summary>Runs the win screen until the next button shows.</summary>
+    public void WaitForNext() => Assert.True(Host.RunUntil(() => Shown("b_next"), 600), "no next button");
 
     public IEnumerable<string> EventNames() => Analytics.Events.Select(e => string.Join("/", e.Names));
 

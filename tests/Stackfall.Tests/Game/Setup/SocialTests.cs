@@ -1,0 +1,70 @@
+using Stackfall.Engine;
+using Stackfall.Engine.Services;
+
+namespace Stackfall.Tests.Game.Setup;
+
+public class SocialTests
+{
+    [Fact]
+    public void Social_sdk_starts_once_and_later_scene_loads_report_an_activation()
+    {
+        using var host = GameFixture.Host();
+        var social = (LocalSocialService)host.Services.Social;
+        Assert.False(social.IsInitialized); // its callback comes later, on the main thread
+
+        host.Step();
+        Assert.True(social.IsInitialized);
+        Assert.Equal(1, social.ActivationCount); // reported by the init callback
+
+        host.Scene.RequestReload();
+        host.Step();
+        Assert.Equal(2, host.Scene.LoadCount);
+        Assert.Equal(2, social.ActivationCount);
+
+        // The hide notice given at the first start still reaches the game after the reload.
+        social.ReportVisibility(false);
+        host.Step();
+        Assert.Equal(0f, host.Scene.Time.TimeScale);
+        social.ReportVisibility(true);
+        host.Step();
+        Assert.Equal(1f, host.Scene.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Failed_social_start_up_is_logged_and_the_game_goes_on()
+    {
+        using var host = GameFixture.Host();
+        var social = (LocalSocialService)host.Services.Social;
+        social.FailInit = true;
+
+        host.RunFrames(5);
+
+        Assert.True(host.Scene.Log.Contains("ZEP-Social-Initialisation Failed!"));
+        Assert.Equal(0, social.ActivationCount);
+        Assert.Equal(1f, host.Scene.Time.TimeScale);
+    }
+
+    [Fact]
+    public void While_the_sdk_hides_the_game_time_stands_still()
+    {
+        using var host = GameFixture.Host(2);
+        var social = host.Services.Social;
+        host.Step();
+        var tile = GameFixture.Tiles(Board.RowGeneratorTests.Build(host, GameFixture.Row("11"), drop: true)[0])[0];
+        host.RunFrames(10);
+        float height = tile.Position.Y;
+        Assert.True(height is > 0f and < 8f);
+
+        social.ReportVisibility(false);
+        host.Step();
+        Assert.Equal(0f, host.Scene.Time.TimeScale);
+        host.RunFrames(30);
+        Assert.Equal(height, tile.Position.Y);
+
+        social.ReportVisibility(true);
+        host.Step();
+        Assert.Equal(1f, host.Scene.Time.TimeScale);
+        host.RunFrames(40);
+        Assert.Equal(0f, tile.Position.Y);
+    }
+}
