@@ -100,3 +100,10 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (!DisplayCheck.Available(out string reason)) Skip = "needs a display: " + reason;
     }
 }
+
+/// <summary>The tests that start the real program run on their own, so their processes do not load the machine under other tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DesktopProgramCollection
+{
+    public const string Name = "desktop program";
+}

@@ -4,6 +4,7 @@ using Stackfall.Tests.Engine.Storage;
 namespace Stackfall.Tests.Desktop;
 
 // The real program, run as a player or a script would run it.
+[Collection(DesktopProgramCollection.Name)]
 public sealed class ProgramTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Stackfall.Tests.Engine.Storage;
 namespace Stackfall.Tests.Desktop;
 
 // The real window, where a display exists: the picture after 120 frames of the main screen.
+[Collection(DesktopProgramCollection.Name)]
 public sealed class WindowTests
 {
     [DisplayFact]
