@@ -5,14 +5,17 @@ using Stackfall.Game;
 namespace Stackfall.Desktop.Hosting;
 
 /// <summary>
-/// The heavy benchmark scene: a level in play with 170 stacks of five blocks on the board, 300 balls with trails
-/// bouncing in front of them and 50 particles. Built from the game's own templates; their behaviours are switched
+/// The heavy benchmark scene: a level in play with 170 stacks of five blocks filling the far board, 300 balls with
+/// trails flying between them and the cannon, and 50 particles. Built from the game's own templates; their behaviours are switched
 /// off so the scene stays as built while it is measured.
 /// </summary>
 public sealed class BenchmarkScenes
 {
     private const int Columns = 10, Rows = 17, BlocksPerStack = 5, Balls = 300, Bursts = 5, ParticlesPerBurst = 10;
     private readonly List<ParticleSystem> _bursts = new();
+    private readonly List<SceneObject> _balls = new();
+    private readonly Random _rnd = new(5);
+    private Color _ballColour;
 
     public static BenchmarkScenes BuildHeavy(Scene scene)
     {
@@ -25,7 +28,6 @@ public sealed class BenchmarkScenes
     {
         // Start a level as a player would, when the game offers it; the main screen then gives way to play.
         scene.Ui.ClickByName("b_play");
-        var rnd = new Random(5);
         var cat = scene.Get<CatalogueSet>();
         var palette = ThemeColours(cat.ThemeText);
         var ballColour = FirstBallColour(cat.BallText);
@@ -43,7 +45,7 @@ public sealed class BenchmarkScenes
             var stack = scene.Instantiate("Prefabs/BlockHolder");
             Quiet(stack);
             stack.SetParent(holder, keepWorldPosition: false);
-            stack.LocalPosition = new Vector3(c - 5f, 0f, 11f - r);
+            stack.LocalPosition = new Vector3(c - 5f, 0f, SceneLayout.BoardFarEdge - 1f - r);
             var (template, _) = Shapes.Tiles[(r * Columns + c) % Shapes.Tiles.Length];
             var colour = palette[(r + c) % palette.Length];
             for (int k = 0; k < BlocksPerStack; k++)
@@ -64,37 +66,43 @@ public sealed class BenchmarkScenes
             }
         }
 
-        for (int i = 0; i < Balls; i++)
-        {
-            var ball = scene.Instantiate("Prefabs/Ball");
-            Quiet(ball);
-            ball.Position = new Vector3(-4.5f + 9f * (float)rnd.NextDouble(), SceneLayout.CannonY + 0.15f, -8.2f + 1.8f * (float)rnd.NextDouble());
-            var mr = ball.GetComponent<MeshRenderer>();
-            if (mr != null) mr.Color = ballColour;
-            var trail = ball.GetComponentInChildren<TrailRenderer>();
-            if (trail != null)
-            {
-                trail.StartColor = ballColour.WithAlpha(0.75f);
-                trail.EndColor = ballColour.WithAlpha(0f);
-            }
-            float a = (float)(rnd.NextDouble() * Math.PI * 2);
-            ball.GetComponent<Rigidbody>()?.AddImpulse(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 10f);
-        }
+        _ballColour = ballColour;
+        for (int i = 0; i < Balls; i++) _balls.Add(SpawnBall(scene));
 
         for (int i = 0; i < Bursts; i++)
         {
             var o = scene.CreateObject("BenchBurst");
-            o.Position = new Vector3(-4f + 2f * i, 0.6f, -6.8f);
+            o.Position = new Vector3(-4f + 2f * i, 0.6f, 4f);
             var ps = o.AddComponent(new ParticleSystem { Count = ParticlesPerBurst, Duration = 0.9f, Speed = 3f, Size = 0.16f, Gravity = 6f, Color = palette[i % palette.Length] });
             _bursts.Add(ps);
         }
     }
 
-    /// <summary>Keeps the particle bursts going; call before each frame.</summary>
-    public void BeforeFrame()
+    /// <summary>Keeps the bursts going and the balls at full number (the ball-return line takes balls away); call before each frame.</summary>
+    public void BeforeFrame(Scene scene)
     {
         foreach (var ps in _bursts)
             if (!ps.IsPlaying) ps.Play();
+        for (int i = 0; i < _balls.Count; i++)
+            if (!SceneObject.Exists(_balls[i]) || _balls[i].IsDestroyPending) _balls[i] = SpawnBall(scene);
+    }
+
+    private SceneObject SpawnBall(Scene scene)
+    {
+        var ball = scene.Instantiate("Prefabs/Ball");
+        Quiet(ball);
+        ball.Position = new Vector3(-4.5f + 9f * (float)_rnd.NextDouble(), SceneLayout.CannonY + 0.15f, -6f + 9.5f * (float)_rnd.NextDouble());
+        var mr = ball.GetComponent<MeshRenderer>();
+        if (mr != null) mr.Color = _ballColour;
+        var trail = ball.GetComponentInChildren<TrailRenderer>();
+        if (trail != null)
+        {
+            trail.StartColor = _ballColour.WithAlpha(0.75f);
+            trail.EndColor = _ballColour.WithAlpha(0f);
+        }
+        float a = (float)(_rnd.NextDouble() * Math.PI * 2);
+        ball.GetComponent<Rigidbody>()?.AddImpulse(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 10f);
+        return ball;
     }
 
     private static void Quiet(SceneObject o)

@@ -117,7 +117,7 @@ public sealed class WindowHost : IDisposable
         {
             if (Raylib.WindowShouldClose()) return ExitCodes.Failure;
             if (f == -BenchmarkWarmupFrames + 2 && _options.Benchmark == BenchmarkScene.Heavy) heavy = BenchmarkScenes.BuildHeavy(scene);
-            heavy?.BeforeFrame();
+            heavy?.BeforeFrame(scene);
             long start = Stopwatch.GetTimestamp();
             Update(step);
             long updated = Stopwatch.GetTimestamp();
