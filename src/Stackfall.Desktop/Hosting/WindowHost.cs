@@ -83,9 +83,9 @@ public sealed class WindowHost : IDisposable
 
     private int Play()
     {
-        var scene = _boot.Scene;
         long frames = 0;
         long limit = _options.Frames ?? long.MaxValue;
+        bool shot = false;
         while (!Raylib.WindowShouldClose() && !_overlays.QuitRequested)
         {
             float dt = MathF.Min(Raylib.GetFrameTime(), GameTime.MaxDelta);
@@ -95,7 +95,14 @@ public sealed class WindowHost : IDisposable
             bool last = frames >= limit || (_bot != null && _bot.Finished);
             Draw(dt, last ? _options.Screenshot : null, out bool shotFailed);
             if (shotFailed) return ExitCodes.Failure;
+            shot |= last;
             if (last) break;
+        }
+        // Closed by the player before a frame limit: the picture is of the scene as it was left.
+        if (_options.Screenshot != null && !shot)
+        {
+            Draw(0f, _options.Screenshot, out bool failed);
+            if (failed) return ExitCodes.Failure;
         }
         if (_options.Frames != null || _options.Autoplay) _stdout.WriteLine(_boot.Summary(frames));
         return ExitCodes.Ok;

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Stackfall.Desktop.Rendering;
 
 /// <summary>
-/// Our instancing shader: one directional light, a sky/ground ambient, a little specular and rim light.
+/// Our instancing shader: one directional light, a sky/ground ambient, a little shine and rim light.
 /// Each instance's colour rides in the unused bottom row of its matrix; an alpha above 1.5 means "unlit" (alpha - 2).
 /// </summary>
 public sealed class LitShader : IDisposable
@@ -56,9 +56,9 @@ public sealed class LitShader : IDisposable
             float diff = max(dot(n, lightDir), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(lightDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.14;
+            float shine = pow(max(dot(n, h), 0.0), 48.0) * 0.14;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.16;
-            vec3 col = fragColor.rgb * (ambient + diff * lightColor) + vec3(spec + rim);
+            vec3 col = fragColor.rgb * (ambient + diff * lightColor) + vec3(shine + rim);
             finalColor = vec4(col, fragColor.a);
         }
         """;

@@ -27,8 +27,8 @@ public static class Textures
             if (d >= 1f) return (0f, 0f);
             var nrm = new Vector3(x, y, MathF.Sqrt(MathF.Max(0f, 1f - d * d)));
             float diff = MathF.Max(0f, Vector3.Dot(nrm, l));
-            float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(nrm, h)), 28f) * 0.35f;
-            float shade = 0.45f + 0.62f * diff + spec;
+            float shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(nrm, h)), 28f) * 0.35f;
+            float shade = 0.45f + 0.62f * diff + shine;
             return (MathF.Min(1f, shade), Math.Clamp((1f - d) * n * 0.5f, 0f, 1f));
         });
     }

@@ -36,10 +36,10 @@ public sealed class SoundSynthTests
     [Fact]
     public void The_seven_sounds_differ_from_one_another()
     {
-        var spectra = StackfallGame.SoundLengths.Select(c => (c.Clip, Signature(SoundSynth.Generate(c.Clip, c.Seconds)))).ToList();
-        for (int i = 0; i < spectra.Count; i++)
-        for (int j = i + 1; j < spectra.Count; j++)
-            Assert.True(Distance(spectra[i].Item2, spectra[j].Item2) > 0.05, $"{spectra[i].Clip} sounds like {spectra[j].Clip}");
+        var bands = StackfallGame.SoundLengths.Select(c => (c.Clip, Signature(SoundSynth.Generate(c.Clip, c.Seconds)))).ToList();
+        for (int i = 0; i < bands.Count; i++)
+        for (int j = i + 1; j < bands.Count; j++)
+            Assert.True(Distance(bands[i].Item2, bands[j].Item2) > 0.05, $"{bands[i].Clip} sounds like {bands[j].Clip}");
     }
 
     [Fact]
