@@ -1,0 +1,130 @@
+using System.Numerics;
+using Stackfall.Engine;
+using Stackfall.Game;
+
+namespace Stackfall.Desktop.Hosting;
+
+/// <summary>
+/// The heavy benchmark scene: a level in play with 170 stacks of five blocks filling the far board, 300 balls with
+/// trails flying between them and the cannon, and 50 particles. Built from the game's own templates; their behaviours are switched
+/// off so the scene stays as built while it is measured.
+/// </summary>
+public sealed class BenchmarkScenes
+{
+    private const int Columns = 10, Rows = 17, BlocksPerStack = 5, Balls = 300, Bursts = 5, ParticlesPerBurst = 10;
+    private readonly List<ParticleSystem> _bursts = new();
+    private readonly List<SceneObject> _balls = new();
+    private readonly Random _rnd = new(5);
+    private Color _ballColour;
+
+    public static BenchmarkScenes BuildHeavy(Scene scene)
+    {
+        var bench = new BenchmarkScenes();
+        bench.Build(scene);
+        return bench;
+    }
+
+    private void Build(Scene scene)
+    {
+        // Start a level as a player would, when the game offers it; the main screen then gives way to play.
+        scene.Ui.ClickByName("b_play");
+        var cat = scene.Get<CatalogueSet>();
+        var palette = ThemeColours(cat.ThemeText);
+        var ballColour = FirstBallColour(cat.BallText);
+
+        // Far wall so the balls stay on the board while measured.
+        var far = scene.CreateObject("BenchFarWall");
+        far.Position = new Vector3(0f, 0.5f, SceneLayout.BoardFarEdge + 0.5f);
+        far.AddComponent(new BoxCollider { Size = new Vector3(10f, 3f, 0.5f) });
+        far.AddComponent(new Rigidbody { Restitution = 1f, UseGravity = false }).Motion = Engine.Physics.BodyMotion.Static;
+
+        var holder = scene.Find("StackHolder") ?? scene.CreateObject("StackHolder");
+        for (int r = 0; r < Rows; r++)
+        for (int c = 0; c < Columns; c++)
+        {
+            var stack = scene.Instantiate("Prefabs/BlockHolder");
+            Quiet(stack);
+            stack.SetParent(holder, keepWorldPosition: false);
+            stack.LocalPosition = new Vector3(c - 5f, 0f, SceneLayout.BoardFarEdge - 1f - r);
+            var (template, _) = Shapes.Tiles[(r * Columns + c) % Shapes.Tiles.Length];
+            var colour = palette[(r + c) % palette.Length];
+            for (int k = 0; k < BlocksPerStack; k++)
+            {
+                var tile = scene.Instantiate(template);
+                Quiet(tile);
+                tile.SetParent(stack, keepWorldPosition: false);
+                tile.LocalPosition = new Vector3(0f, k * 0.5f, 0f);
+                var mr = tile.GetComponentInChildren<MeshRenderer>();
+                if (mr != null) mr.Color = colour;
+            }
+            var label = stack.FindChild("l_num");
+            if (label != null)
+            {
+                label.LocalPosition = new Vector3(0.5f, BlocksPerStack * 0.5f + 0.01f, -0.5f);
+                var t = label.GetComponent<Text3D>();
+                if (t != null) t.Text = (r * 37 + c * 11) % 5 == 0 ? "1.2k" : ((r + 1) * (c + 3) * 7).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        _ballColour = ballColour;
+        for (int i = 0; i < Balls; i++) _balls.Add(SpawnBall(scene));
+
+        for (int i = 0; i < Bursts; i++)
+        {
+            var o = scene.CreateObject("BenchBurst");
+            o.Position = new Vector3(-4f + 2f * i, 0.6f, 4f);
+            var ps = o.AddComponent(new ParticleSystem { Count = ParticlesPerBurst, Duration = 0.9f, Speed = 3f, Size = 0.16f, Gravity = 6f, Color = palette[i % palette.Length] });
+            _bursts.Add(ps);
+        }
+    }
+
+    /// <summary>Keeps the bursts going and the balls at full number (the ball-return line takes balls away); call before each frame.</summary>
+    public void BeforeFrame(Scene scene)
+    {
+        foreach (var ps in _bursts)
+            if (!ps.IsPlaying) ps.Play();
+        for (int i = 0; i < _balls.Count; i++)
+            if (!SceneObject.Exists(_balls[i]) || _balls[i].IsDestroyPending) _balls[i] = SpawnBall(scene);
+    }
+
+    private SceneObject SpawnBall(Scene scene)
+    {
+        var ball = scene.Instantiate("Prefabs/Ball");
+        Quiet(ball);
+        ball.Position = new Vector3(-4.5f + 9f * (float)_rnd.NextDouble(), SceneLayout.CannonY + 0.15f, -6f + 9.5f * (float)_rnd.NextDouble());
+        var mr = ball.GetComponent<MeshRenderer>();
+        if (mr != null) mr.Color = _ballColour;
+        var trail = ball.GetComponentInChildren<TrailRenderer>();
+        if (trail != null)
+        {
+            trail.StartColor = _ballColour.WithAlpha(0.75f);
+            trail.EndColor = _ballColour.WithAlpha(0f);
+        }
+        float a = (float)(_rnd.NextDouble() * Math.PI * 2);
+        ball.GetComponent<Rigidbody>()?.AddImpulse(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 10f);
+        return ball;
+    }
+
+    private static void Quiet(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is Behaviour b) b.Enabled = false;
+        foreach (var child in o.Children) Quiet(child);
+    }
+
+    private static Color[] ThemeColours(string themeText)
+    {
+        var lines = CatalogueText.SplitLines(themeText);
+        var fields = ThemeLine.Fields(lines[0]);
+        var list = new List<Color>();
+        for (int f = 0; f < Math.Min(5, fields.Length); f++)
+            if (Color.TryParseHtml("#" + fields[f].TrimStart('#'), out var c)) list.Add(c);
+        return list.Count > 0 ? list.ToArray() : [Color.White];
+    }
+
+    private static Color FirstBallColour(string ballText)
+    {
+        var line = CatalogueText.SplitLines(ballText)[0];
+        return Color.TryParseHtml("#" + line.TrimStart('#'), out var c) ? c : Color.White;
+    }
+}

@@ -1,0 +1,261 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Stackfall.Desktop.Audio;
+using Stackfall.Desktop.Cli;
+using Stackfall.Desktop.Rendering;
+using Stackfall.Desktop.Ui;
+using Stackfall.Engine;
+using Stackfall.Game;
+
+namespace Stackfall.Desktop.Hosting;
+
+/// <summary>The windowed game: the loop owns time and input, the scene owns its state; update and draw stay apart.</summary>
+public sealed class WindowHost : IDisposable
+{
+    private const int BenchmarkWarmupFrames = 60;
+
+    private readonly HostOptions _options;
+    private readonly GameBoot _boot;
+    private readonly TextWriter _stdout;
+    private readonly TextWriter _stderr;
+    private readonly TextRenderer _text;
+    private readonly Animations _anims = new();
+    private readonly WorldRenderer _world;
+    private readonly UiRenderer _ui;
+    private readonly HostOverlays _overlays;
+    private readonly AudioPlayer _audio;
+    private readonly AutoPlayer? _bot;
+    private int _printedResults;
+    private bool _everFocused;
+    private bool _shown = true;
+    private int _targetFps = -1;
+
+    private WindowHost(HostOptions options, GameBoot boot, TextWriter stdout, TextWriter stderr)
+    {
+        _options = options;
+        _boot = boot;
+        _stdout = stdout;
+        _stderr = stderr;
+        string fonts = Path.Combine(StackfallGame.DefaultContentDir, "fonts");
+        _text = new TextRenderer(fonts);
+        _world = new WorldRenderer(fonts, _anims);
+        _ui = new UiRenderer(_text, _anims);
+        _overlays = new HostOverlays(boot.Services, boot.Catalogues, _text, boot.Log);
+        _audio = new AudioPlayer(boot.Log, boot.Scene.Audio.ClipLength);
+        _audio.Prepare(StackfallGame.SoundLengths);
+        if (options.Autoplay) _bot = new AutoPlayer(boot.Scene, options.Levels ?? 0);
+        if (boot.Store.QuarantinedPath != null)
+            _overlays.ShowNotice($"Your saved record could not be read. It was kept as {Path.GetFileName(boot.Store.QuarantinedPath)}; a fresh one was started.", 8f);
+    }
+
+    public static int Run(HostOptions options, GameBoot boot, TextWriter stdout, TextWriter stderr)
+    {
+        var scene = boot.Scene;
+        bool bench = options.Benchmark != BenchmarkScene.None;
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (scene.Display.VSyncCount > 0 && !bench) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Stackfall");
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("Stackfall: the window could not be created (no OpenGL 3.3 available?)");
+            return ExitCodes.NoDisplay;
+        }
+        try
+        {
+            Raylib.SetWindowMinSize(270, 480);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            var icon = WindowIcon.Make();
+            Raylib.SetWindowIcon(icon);
+            Raylib.UnloadImage(icon);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            using var host = new WindowHost(options, boot, stdout, stderr);
+            return bench ? host.Benchmark() : host.Play();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Play()
+    {
+        long frames = 0;
+        long limit = _options.Frames ?? long.MaxValue;
+        bool shot = false;
+        while (!Raylib.WindowShouldClose() && !_overlays.QuitRequested)
+        {
+            float dt = MathF.Min(Raylib.GetFrameTime(), GameTime.MaxDelta);
+            ApplyTargetFps();
+            Update(dt);
+            frames++;
+            bool last = frames >= limit || (_bot != null && _bot.Finished);
+            Draw(dt, last ? _options.Screenshot : null, out bool shotFailed);
+            if (shotFailed) return ExitCodes.Failure;
+            shot |= last;
+            if (last) break;
+        }
+        // Closed by the player before a frame limit: the picture is of the scene as it was left.
+        if (_options.Screenshot != null && !shot)
+        {
+            Draw(0f, _options.Screenshot, out bool failed);
+            if (failed) return ExitCodes.Failure;
+        }
+        if (_options.Frames != null || _options.Autoplay) _stdout.WriteLine(_boot.Summary(frames));
+        return ExitCodes.Ok;
+    }
+
+    // Whole frames (update, draw, swap) without the frame cap, after a warm-up; the game clock still runs at 1/60 s.
+    private int Benchmark()
+    {
+        Raylib.SetTargetFPS(0);
+        var scene = _boot.Scene;
+        BenchmarkScenes? heavy = null;
+        const float step = 1f / 60f;
+        int measured = _options.Frames ?? 600;
+        var times = new double[measured];
+        var updates = new double[measured];
+        long allocStart = 0;
+        long last = 0;
+        for (int f = -BenchmarkWarmupFrames; f < measured; f++)
+        {
+            if (Raylib.WindowShouldClose()) return ExitCodes.Failure;
+            if (f == -BenchmarkWarmupFrames + 2 && _options.Benchmark == BenchmarkScene.Heavy) heavy = BenchmarkScenes.BuildHeavy(scene);
+            heavy?.BeforeFrame(scene);
+            long start = Stopwatch.GetTimestamp();
+            Update(step);
+            long updated = Stopwatch.GetTimestamp();
+            Draw(step, f == measured - 1 ? _options.Screenshot : null, out _);
+            long now = Stopwatch.GetTimestamp();
+            if (f == 0) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (f >= 0)
+            {
+                times[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                updates[f] = (updated - start) * 1000.0 / Stopwatch.Frequency;
+            }
+            last = now;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        Array.Sort(times);
+        Array.Sort(updates);
+        double median = times[times.Length / 2];
+        double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
+        double max = times[^1];
+        string name = _options.Benchmark == BenchmarkScene.Heavy ? "heavy" : "main";
+        _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scene={name} size={Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} median_ms={median:F2} p99_ms={p99:F2} max_ms={max:F2} update_median_ms={updates[updates.Length / 2]:F2} alloc_bytes_per_frame={allocated / measured} instances={_world.LastInstanceCount}"));
+        return ExitCodes.Ok;
+    }
+
+    private void ApplyTargetFps()
+    {
+        int want = _boot.Scene.Display.TargetFrameRate > 0 ? _boot.Scene.Display.TargetFrameRate : 60;
+        if (want == _targetFps) return;
+        _targetFps = want;
+        Raylib.SetTargetFPS(want);
+    }
+
+    private void Update(float dt)
+    {
+        var scene = _boot.Scene;
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        scene.ScreenSize = screen;
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Escape();
+        TrackVisibility();
+
+        var mouse = Raylib.GetMousePosition();
+        _overlays.Update(screen, mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), dt,
+            Raylib.IsKeyPressed(KeyboardKey.Enter));
+        if (_bot == null)
+        {
+            if (_overlays.BlocksGame)
+            {
+                // Our screens take the pointer: the game sees no button and a pointer far outside.
+                scene.Input.MouseButtonHeld = false;
+                scene.Input.MousePosition = new Vector2(-10000f, -10000f);
+            }
+            else
+            {
+                scene.Input.MousePosition = mouse;
+                scene.Input.MouseButtonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            }
+        }
+        _bot?.BeforeFrame();
+        _boot.Services.Update(dt);
+        scene.Tick(dt);
+        _audio.Apply(scene.Audio);
+        if (_bot != null) _printedResults = HeadlessRunner.PrintResults(_bot, _printedResults, _stdout);
+    }
+
+    private void Draw(float dt, string? screenshot, out bool screenshotFailed)
+    {
+        screenshotFailed = false;
+        var scene = _boot.Scene;
+        _anims.Advance(dt);
+        Raylib.BeginDrawing();
+        DrawBackground(scene);
+        _world.Draw(scene);
+        _ui.Draw(scene);
+        _overlays.Draw();
+        if (screenshot != null) screenshotFailed = !Capture(screenshot);
+        Raylib.EndDrawing();
+    }
+
+    private static void DrawBackground(Scene scene)
+    {
+        var bg = scene.MainCamera?.Background ?? new Engine.Color(0.08f, 0.09f, 0.12f);
+        var top = UiRenderer.ToRaylib(new Engine.Color(bg.R * 1.5f + 0.03f, bg.G * 1.5f + 0.03f, bg.B * 1.5f + 0.05f));
+        var bottom = UiRenderer.ToRaylib(new Engine.Color(bg.R * 0.6f, bg.G * 0.6f, bg.B * 0.6f));
+        Raylib.ClearBackground(bottom);
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), top, bottom);
+    }
+
+    private bool Capture(string file)
+    {
+        string path = Path.GetFullPath(file);
+        string? dir = Path.GetDirectoryName(path);
+        if (dir != null) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (ok) _stdout.WriteLine($"screenshot={path}");
+        else _stderr.WriteLine($"Stackfall: could not write the screenshot {path}");
+        return ok;
+    }
+
+    // Esc closes the topmost panel or pop-up; with nothing open it asks before quitting.
+    private void Escape()
+    {
+        if (_overlays.CloseTopmost()) return;
+        var scene = _boot.Scene;
+        if (scene.Find("layer_store") != null) scene.Ui.ClickByName("b_store_close");
+        else if (scene.Find("b_theme_back") != null) scene.Ui.ClickByName("b_theme_back");
+        else if (scene.Find("b_upgrade_back") != null) scene.Ui.ClickByName("b_upgrade_back");
+        else if (scene.Find("b_sound") != null) scene.Ui.ClickByName("b_setting");
+        else _overlays.OpenQuitConfirm();
+    }
+
+    // Minimised, or unfocused after having had focus: the game is told it is hidden (it pauses itself).
+    private void TrackVisibility()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        bool shown = !Raylib.IsWindowMinimized() && (focused || !_everFocused);
+        if (shown == _shown) return;
+        _shown = shown;
+        _boot.Services.Social.ReportVisibility(shown);
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        _world.Dispose();
+        _text.Dispose();
+    }
+}

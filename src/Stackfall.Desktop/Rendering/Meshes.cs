@@ -1,0 +1,228 @@
+using System.Numerics;
+using Raylib_cs;
+using Stackfall.Engine;
+
+namespace Stackfall.Desktop.Rendering;
+
+/// <summary>The shapes the renderer draws, built once in Raylib space with unit sizes (the instance matrix scales them).</summary>
+public static class Meshes
+{
+    private static readonly Vector3 Up = Vector3.UnitY;
+
+    /// <summary>A unit cube centred on the origin.</summary>
+    public static Mesh Box()
+    {
+        var b = new MeshBuilder();
+        for (int axis = 0; axis < 3; axis++)
+        for (int sign = -1; sign <= 1; sign += 2)
+        {
+            var n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * sign;
+            var u = axis == 1 ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var c = n * 0.5f;
+            b.FlatQuad(c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, n);
+        }
+        return b.Upload();
+    }
+
+    /// <summary>A sphere of diameter 1 with smooth normals.</summary>
+    public static Mesh Sphere(int rings, int slices)
+    {
+        var b = new MeshBuilder();
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s <= slices; s++)
+            {
+                float theta = 2f * MathF.PI * s / slices;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                b.AddVertex(n * 0.5f, n);
+            }
+        }
+        int row = slices + 1;
+        for (int r = 0; r < rings; r++)
+        for (int s = 0; s < slices; s++)
+        {
+            int a = r * row + s, c = a + row;
+            var facing = Vector3.Normalize(new Vector3(
+                MathF.Sin(MathF.PI * (r + 0.5f) / rings) * MathF.Cos(2f * MathF.PI * (s + 0.5f) / slices),
+                MathF.Cos(MathF.PI * (r + 0.5f) / rings),
+                MathF.Sin(MathF.PI * (r + 0.5f) / rings) * MathF.Sin(2f * MathF.PI * (s + 0.5f) / slices)));
+            if (r != 0) b.Triangle(a, c, a + 1, facing);
+            if (r != rings - 1) b.Triangle(a + 1, c, c + 1, facing);
+        }
+        return b.Upload();
+    }
+
+    /// <summary>A cylinder of diameter 1 and height 1 centred on the origin, along y.</summary>
+    public static Mesh Cylinder(int slices) => Revolve(slices, 0.5f, 0.5f);
+
+    /// <summary>A cone of base diameter 1 and height 1 centred on the origin, tip up.</summary>
+    public static Mesh Cone(int slices) => Revolve(slices, 0.5f, 0.001f);
+
+    private static Mesh Revolve(int slices, float bottomRadius, float topRadius)
+    {
+        var b = new MeshBuilder();
+        float slope = (bottomRadius - topRadius); // height 1
+        for (int s = 0; s < slices; s++)
+        {
+            float a0 = 2f * MathF.PI * s / slices, a1 = 2f * MathF.PI * (s + 1) / slices;
+            var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            var n0 = Vector3.Normalize(d0 + Up * slope);
+            var n1 = Vector3.Normalize(d1 + Up * slope);
+            int i0 = b.AddVertex(d0 * bottomRadius - Up * 0.5f, n0), i1 = b.AddVertex(d1 * bottomRadius - Up * 0.5f, n1);
+            int j0 = b.AddVertex(d0 * topRadius + Up * 0.5f, n0), j1 = b.AddVertex(d1 * topRadius + Up * 0.5f, n1);
+            var mid = Vector3.Normalize(d0 + d1);
+            b.Triangle(i0, i1, j1, mid);
+            b.Triangle(i0, j1, j0, mid);
+            b.FlatTriangle(-Up * 0.5f, d0 * bottomRadius - Up * 0.5f, d1 * bottomRadius - Up * 0.5f, -Up);
+            if (topRadius > 0.01f) b.FlatTriangle(Up * 0.5f, d0 * topRadius + Up * 0.5f, d1 * topRadius + Up * 0.5f, Up);
+        }
+        return b.Upload();
+    }
+
+    /// <summary>A unit square in the x-z plane facing up.</summary>
+    public static Mesh Quad()
+    {
+        var b = new MeshBuilder();
+        b.FlatQuad(new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f), Up);
+        return b.Upload();
+    }
+
+    /// <summary>A faceted five-point star: diameter 1 across its points, 1 high, lying in the x-z plane.</summary>
+    public static Mesh Star()
+    {
+        var b = new MeshBuilder();
+        var rim = new Vector3[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI * 0.5f + MathF.PI * i / 5f;
+            float r = i % 2 == 0 ? 0.5f : 0.22f;
+            rim[i] = new Vector3(r * MathF.Cos(a), 0f, -r * MathF.Sin(a));
+        }
+        var top = new Vector3(0f, 0.5f, 0f);
+        for (int i = 0; i < 10; i++)
+        {
+            var p = rim[i];
+            var q = rim[(i + 1) % 10];
+            var nt = Vector3.Cross(q - p, top - p);
+            if (nt.Y < 0) nt = -nt;
+            b.FlatTriangle(top, p, q, nt);
+            var nb = new Vector3(nt.X, -nt.Y, nt.Z);
+            b.FlatTriangle(-top, p, q, nb);
+        }
+        return b.Upload();
+    }
+
+    /// <summary>
+    /// A block shape: the outline extruded to its height, with the top edges bevelled. Unit scale, standing on y = 0.
+    /// The plain variant (for a block with another resting on it, whose top nobody sees) has straight sides and a flat top.
+    /// </summary>
+    public static Mesh Prism(PrismGeometry g, bool plain = false)
+    {
+        int n = g.Outline.Length;
+        var p = new Vector2[n];
+        var centre = Vector2.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            var r = Space.ToRaylib(new Vector3(g.Outline[i].X, 0f, g.Outline[i].Y));
+            p[i] = new Vector2(r.X, r.Z);
+            centre += p[i];
+        }
+        centre /= n;
+
+        // Outward normal of each edge i (from corner i to i + 1).
+        var en = new Vector2[n];
+        float inradius = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var d = Vector2.Normalize(p[(i + 1) % n] - p[i]);
+            var nn = new Vector2(d.Y, -d.X);
+            if (Vector2.Dot(nn, p[i] - centre) < 0f) nn = -nn;
+            en[i] = nn;
+            inradius = MathF.Min(inradius, Vector2.Dot(p[i] - centre, nn));
+        }
+        float h = g.Height;
+        // At least a tenth of a cell, so the edges catch the light even seen from straight above.
+        float bevel = plain ? 0f : MathF.Min(MathF.Max(g.Bevel, 0.1f), MathF.Min(h * 0.4f, inradius * 0.4f));
+        var inset = new Vector2[n];
+        for (int i = 0; i < n; i++) inset[i] = Inset(p[i], en[(i - 1 + n) % n], en[i], bevel);
+
+        // Outlines with many corners (the circle) get smooth sides whose rings share vertices; the rest stay crisp.
+        bool smooth = n >= 12;
+        var b = new MeshBuilder();
+        float hs = h - bevel;
+        if (smooth)
+        {
+            int bottom = b.VertexCount;
+            for (int i = 0; i < n; i++)
+            {
+                var vn = V3(Vector2.Normalize(en[(i - 1 + n) % n] + en[i]));
+                b.AddVertex(At(p[i], 0f), vn);
+                b.AddVertex(At(p[i], hs), vn);
+                if (plain) continue;
+                var bn = Vector3.Normalize(vn + Vector3.UnitY);
+                b.AddVertex(At(p[i], hs), bn);
+                b.AddVertex(At(inset[i], h), bn);
+            }
+            int stride = plain ? 2 : 4;
+            for (int i = 0; i < n; i++)
+            {
+                int a = bottom + i * stride, k = bottom + (i + 1) % n * stride;
+                var side = new Vector3(en[i].X, 0f, en[i].Y);
+                b.Triangle(a, k, k + 1, side);
+                b.Triangle(a, k + 1, a + 1, side);
+                if (plain) continue;
+                var slope = Vector3.Normalize(side + Vector3.UnitY);
+                b.Triangle(a + 2, k + 2, k + 3, slope);
+                b.Triangle(a + 2, k + 3, a + 3, slope);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < n; i++)
+            {
+                int k = (i + 1) % n;
+                var side = new Vector3(en[i].X, 0f, en[i].Y);
+                int a0 = b.AddVertex(At(p[i], 0f), side), a1 = b.AddVertex(At(p[k], 0f), side);
+                int a2 = b.AddVertex(At(p[k], hs), side), a3 = b.AddVertex(At(p[i], hs), side);
+                b.Triangle(a0, a1, a2, side);
+                b.Triangle(a0, a2, a3, side);
+                if (plain) continue;
+
+                var slopeN = Vector3.Normalize(side + Vector3.UnitY);
+                int c0 = b.AddVertex(At(p[i], hs), slopeN), c1 = b.AddVertex(At(p[k], hs), slopeN);
+                int c2 = b.AddVertex(At(inset[k], h), slopeN), c3 = b.AddVertex(At(inset[i], h), slopeN);
+                b.Triangle(c0, c1, c2, slopeN);
+                b.Triangle(c0, c2, c3, slopeN);
+            }
+        }
+        int first = b.VertexCount;
+        for (int i = 0; i < n; i++) b.AddVertex(At(inset[i], h), Vector3.UnitY);
+        for (int i = 1; i < n - 1; i++) b.Triangle(first, first + i, first + i + 1, Vector3.UnitY);
+        return b.Upload();
+
+        static Vector3 At(Vector2 xz, float y) => new(xz.X, y, xz.Y);
+        static Vector3 V3(Vector2 v) => new(v.X, 0f, v.Y);
+    }
+
+    /// <summary>A block shape's outline as a flat polygon at y = 0 facing up (its shadow on the board).</summary>
+    public static Mesh Footprint(PrismGeometry g)
+    {
+        var b = new MeshBuilder();
+        int n = g.Outline.Length;
+        for (int i = 0; i < n; i++) b.AddVertex(Space.ToRaylib(new Vector3(g.Outline[i].X, 0f, g.Outline[i].Y)), Vector3.UnitY);
+        for (int i = 1; i < n - 1; i++) b.Triangle(0, i, i + 1, Vector3.UnitY);
+        return b.Upload();
+    }
+
+    // The corner where the two neighbouring edges, each moved inwards by d, meet.
+    private static Vector2 Inset(Vector2 corner, Vector2 nPrev, Vector2 nNext, float d)
+    {
+        float c1 = Vector2.Dot(corner, nPrev) - d, c2 = Vector2.Dot(corner, nNext) - d;
+        float det = nPrev.X * nNext.Y - nPrev.Y * nNext.X;
+        if (MathF.Abs(det) < 1e-4f) return corner - nNext * d;
+        return new Vector2((c1 * nNext.Y - nPrev.Y * c2) / det, (nPrev.X * c2 - c1 * nNext.X) / det);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stackfall.Desktop.Rendering;
+
+/// <summary>Small textures made in code for billboards.</summary>
+public static class Textures
+{
+    /// <summary>A soft round blob (particles).</summary>
+    public static Texture2D SoftDot(int n) => Make(n, (d, _, _) =>
+    {
+        float a = Math.Clamp(1.15f - d * 1.15f, 0f, 1f);
+        return (1f, a * a * (3f - 2f * a));
+    });
+
+    /// <summary>A crisp disc with a smooth edge (unlit dots).</summary>
+    public static Texture2D Disc(int n) => Make(n, (d, _, _) => (1f, Math.Clamp((1f - d) * n * 0.5f, 0f, 1f)));
+
+    /// <summary>A sphere lit by the scene's light as seen from the camera, white so the ball colour tints it.</summary>
+    public static Texture2D ShadedBall(int n, Vector3 light)
+    {
+        // The board is seen from above: in the disc, x is right, y is up the screen and z points at the viewer.
+        var l = Vector3.Normalize(new Vector3(light.X, -light.Z, light.Y));
+        var h = Vector3.Normalize(l + Vector3.UnitZ);
+        return Make(n, (d, x, y) =>
+        {
+            if (d >= 1f) return (0f, 0f);
+            var nrm = new Vector3(x, y, MathF.Sqrt(MathF.Max(0f, 1f - d * d)));
+            float diff = MathF.Max(0f, Vector3.Dot(nrm, l));
+            float shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(nrm, h)), 28f) * 0.35f;
+            float shade = 0.45f + 0.62f * diff + shine;
+            return (MathF.Min(1f, shade), Math.Clamp((1f - d) * n * 0.5f, 0f, 1f));
+        });
+    }
+
+    // Fills a square image from a function of (distance from centre 0..1, x, y with y up) giving brightness and alpha.
+    private static Texture2D Make(int n, Func<float, float, float, (float Value, float Alpha)> f)
+    {
+        var img = Raylib.GenImageColor(n, n, new Color(255, 255, 255, 0));
+        for (int py = 0; py < n; py++)
+        for (int px = 0; px < n; px++)
+        {
+            float x = (px + 0.5f) / n * 2f - 1f, y = 1f - (py + 0.5f) / n * 2f;
+            var (v, a) = f(MathF.Sqrt(x * x + y * y), x, y);
+            byte b = (byte)(Math.Clamp(v, 0f, 1f) * 255f);
+            Raylib.ImageDrawPixel(ref img, px, py, new Color(b, b, b, (byte)(Math.Clamp(a, 0f, 1f) * 255f)));
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Raylib_cs;
+using Stackfall.Engine;
+using EColor = Stackfall.Engine.Color;
+using Image = Stackfall.Engine.Image;
+using RColor = Raylib_cs.Color;
+
+namespace Stackfall.Desktop.Rendering;
+
+/// <summary>Draws the canvas (1080 x 1920, centre origin, y up) scaled to the window, in hierarchy order.</summary>
+public sealed class UiRenderer
+{
+    private const int MaxDepth = 32;
+
+    // Animation and press transforms of the ancestors being drawn, innermost last.
+    private struct Xform
+    {
+        public Vector2 Pivot;
+        public float Scale;
+        public Vector2 Offset;
+        public float Alpha;
+    }
+
+    private readonly TextRenderer _text;
+    private readonly Animations _anims;
+    private readonly Xform[] _stack = new Xform[MaxDepth];
+    private int _depth;
+    private Scene _scene = null!;
+    private float _k;
+
+    public UiRenderer(TextRenderer text, Animations anims)
+    {
+        _text = text;
+        _anims = anims;
+    }
+
+    public void Draw(Scene scene)
+    {
+        var canvas = scene.Ui.Canvas;
+        if (canvas == null || canvas.IsDestroyed || !canvas.ActiveInHierarchy) return;
+        _scene = scene;
+        _k = scene.Ui.Scale;
+        _depth = 0;
+        Walk(canvas);
+    }
+
+    private void Walk(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        int depthBefore = _depth;
+
+        var pose = _anims.Evaluate(o);
+        var comps = o.Components;
+        UiElement? first = null;
+        for (int i = 0; i < comps.Count && first == null; i++)
+            if (comps[i] is UiElement e) first = e;
+        Vector2 centre = first != null ? _scene.Ui.CanvasToScreen(first.CanvasPosition) : _scene.Ui.CanvasToScreen(new Vector2(o.Position.X, o.Position.Y));
+        if (pose.Scale != 1f || pose.Alpha != 1f || pose.Offset != Vector2.Zero)
+        {
+            // Clip offsets in canvas units: a swipe travels 200, a bounce rises 18.
+            var off = new Vector2(pose.Offset.X * 200f, -pose.Offset.Y * 18f) * _k;
+            Push(centre, pose.Scale, off, pose.Alpha);
+        }
+        if (first is Button { IsPressed: true, Interactable: true }) Push(centre, 0.94f, Vector2.Zero, 1f);
+
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UiElement { Enabled: true } e) continue;
+            switch (e)
+            {
+                case Image img: DrawImage(img, pose.RotationDeg); break;
+                case Button b: DrawButton(b); break;
+                case Slider s: DrawSlider(s); break;
+                case Label l: DrawLabel(l); break;
+            }
+        }
+
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+        _depth = depthBefore;
+    }
+
+    private void Push(Vector2 pivot, float scale, Vector2 offset, float alpha)
+    {
+        if (_depth >= MaxDepth) return;
+        _stack[_depth++] = new Xform { Pivot = pivot, Scale = scale, Offset = offset, Alpha = alpha };
+    }
+
+    // Screen centre, size and alpha of an element after the transforms of its ancestors.
+    private void Place(UiElement e, out Vector2 centre, out Vector2 size, out float alpha)
+    {
+        centre = _scene.Ui.CanvasToScreen(e.CanvasPosition);
+        size = e.ScaledSize * _k;
+        alpha = 1f;
+        for (int i = _depth - 1; i >= 0; i--)
+        {
+            ref var x = ref _stack[i];
+            centre = x.Pivot + (centre - x.Pivot) * x.Scale + x.Offset;
+            size *= x.Scale;
+            alpha *= x.Alpha;
+        }
+    }
+
+    private float ScaleOfStack()
+    {
+        float s = 1f;
+        for (int i = 0; i < _depth; i++) s *= _stack[i].Scale;
+        return s;
+    }
+
+    private void DrawImage(Image img, float rotation)
+    {
+        Place(img, out var c, out var size, out float alpha);
+        var col = ToRaylib(img.Color, alpha);
+        if (col.A == 0) return;
+        if (img.Sprite != null && Sprites.Draw(img.Sprite, c, size.X, size.Y, col, rotation)) return;
+        Panel(c, size, img.Roundness, col);
+    }
+
+    private void DrawButton(Button b)
+    {
+        Place(b, out var c, out var size, out float alpha);
+        var face = b.Color;
+        if (!b.Interactable) { face = Desaturate(face); alpha *= 0.7f; }
+        else if (b.IsHovered && !b.IsPressed) face = Brighten(face, 0.12f);
+        var col = ToRaylib(face, alpha);
+        if (col.A > 0)
+        {
+            float radius = Math.Clamp(b.Roundness, 0f, 0.5f) * MathF.Min(size.X, size.Y);
+            float drop = MathF.Max(2f, size.Y * 0.06f);
+            var shadow = ToRaylib(new EColor(face.R * 0.45f, face.G * 0.45f, face.B * 0.5f, face.A * 0.9f), alpha);
+            RoundedRect(c + new Vector2(0f, drop), size, radius, shadow);
+            RoundedRect(c, size, radius, col);
+            // A soft gloss band over the upper half.
+            var glossSize = new Vector2(size.X - drop * 2f, size.Y * 0.42f);
+            var gloss = new RColor((byte)255, (byte)255, (byte)255, (byte)(26 * col.A / 255));
+            RoundedRect(new Vector2(c.X, c.Y - size.Y * 0.27f + drop * 0.3f), glossSize, MathF.Max(0f, radius - drop), gloss);
+        }
+        if (b.Sprite != null)
+        {
+            float icon = MathF.Min(size.X, size.Y) * 0.62f;
+            // Beside a label the icon moves to the button's left end, so the two never overlap.
+            var at = HasLabelChild(b.Owner) ? new Vector2(c.X - size.X * 0.5f + size.Y * 0.6f, c.Y) : c;
+            Sprites.Draw(b.Sprite, at, icon, icon, ToRaylib(EColor.White, alpha));
+        }
+    }
+
+    private static bool HasLabelChild(SceneObject o)
+    {
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf && children[i].GetComponent<Label>() != null) return true;
+        return false;
+    }
+
+    private void DrawSlider(Slider s)
+    {
+        Place(s, out var c, out var size, out float alpha);
+        float r = size.Y * 0.5f;
+        RoundedRect(c, size, r, ToRaylib(s.BackColor, alpha));
+        float f = Math.Clamp(s.Fraction, 0f, 1f);
+        if (f <= 0f) return;
+        float w = MathF.Max(size.Y, size.X * f);
+        var fillCentre = new Vector2(c.X - size.X * 0.5f + w * 0.5f, c.Y);
+        RoundedRect(fillCentre, new Vector2(w, size.Y), r, ToRaylib(s.FillColor, alpha));
+        RoundedRect(new Vector2(fillCentre.X, c.Y - size.Y * 0.18f), new Vector2(MathF.Max(0f, w - size.Y * 0.5f), size.Y * 0.28f), size.Y * 0.14f,
+            new RColor((byte)255, (byte)255, (byte)255, (byte)(60 * alpha)));
+    }
+
+    private void DrawLabel(Label l)
+    {
+        if (l.Text.Length == 0) return;
+        Place(l, out var c, out var size, out float alpha);
+        float px = l.FontSize * _k * ScaleOfStack();
+        var col = ToRaylib(l.Color, alpha);
+        var shadow = l.Shadow ? new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * col.A / 255)) : new RColor(0, 0, 0, 0);
+        var align = l.Align switch { TextAlign.Left => TextAlignment.Left, TextAlign.Right => TextAlignment.Right, _ => TextAlignment.Center };
+        _text.DrawShadowed(l.Text, c, px, col, shadow, align, size.X, l.Bold);
+    }
+
+    private static void Panel(Vector2 c, Vector2 size, float roundness, RColor col)
+    {
+        float radius = Math.Clamp(roundness, 0f, 0.5f) * MathF.Min(size.X, size.Y);
+        RoundedRect(c, size, radius, col);
+    }
+
+    /// <summary>A rectangle centred on a point with corners of the given radius in pixels.</summary>
+    public static void RoundedRect(Vector2 c, Vector2 size, float radius, RColor col)
+    {
+        if (col.A == 0 || size.X <= 0f || size.Y <= 0f) return;
+        var rect = new Rectangle(c.X - size.X * 0.5f, c.Y - size.Y * 0.5f, size.X, size.Y);
+        float shorter = MathF.Min(size.X, size.Y);
+        if (radius < 0.5f) { Raylib.DrawRectangleRec(rect, col); return; }
+        float roundness = Math.Clamp(2f * radius / shorter, 0f, 1f);
+        int segments = Math.Clamp((int)(radius / 3f), 4, 16);
+        Raylib.DrawRectangleRounded(rect, roundness, segments, col);
+    }
+
+    public static RColor ToRaylib(EColor c, float alpha = 1f) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255f), 0, 255));
+
+    private static EColor Brighten(EColor c, float k) => new(c.R + (1f - c.R) * k, c.G + (1f - c.G) * k, c.B + (1f - c.B) * k, c.A);
+
+    private static EColor Desaturate(EColor c)
+    {
+        float g = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+        return new EColor((c.R + g) * 0.5f, (c.G + g) * 0.5f, (c.B + g) * 0.5f, c.A);
+    }
+}

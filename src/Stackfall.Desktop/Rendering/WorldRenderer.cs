@@ -1,0 +1,513 @@
+using System.Numerics;
+using Raylib_cs;
+using Stackfall.Engine;
+using EColor = Stackfall.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Stackfall.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D scene the engine holds: meshes as one instanced draw per shape (nearest first), small spheres as shaded
+/// discs facing the camera, trails as ribbons, particles as soft billboards, and 3D labels projected to the screen.
+/// Walks the scene without allocating.
+/// </summary>
+public sealed class WorldRenderer : IDisposable
+{
+    // Small spheres (balls, aim dots) are drawn as shaded discs facing the camera: hundreds of them must stay cheap.
+    private const float ImpostorDiameter = 0.45f;
+
+    private const int MaxTrailSegments = 6;
+    private const float MaxTrailStep = 2f;
+
+    // World height of a 3D label per unit of its font size (a stack's size 4 label is 0.4 high, a cell is 1).
+    private const float LabelWorldHeightPerSize = 0.1f;
+
+    private sealed class Batch(Mesh mesh)
+    {
+        public readonly Mesh Mesh = mesh;
+        public Matrix4x4[] Opaque = new Matrix4x4[64];
+        public float[] Keys = new float[64];
+        public int OpaqueCount;
+        public Matrix4x4[] Clear = new Matrix4x4[16];
+        public int ClearCount;
+
+        public void Add(in Matrix4x4 m, bool transparent, float key)
+        {
+            if (transparent)
+            {
+                if (ClearCount == Clear.Length) Array.Resize(ref Clear, Clear.Length * 2);
+                Clear[ClearCount++] = m;
+            }
+            else
+            {
+                if (OpaqueCount == Opaque.Length)
+                {
+                    Array.Resize(ref Opaque, Opaque.Length * 2);
+                    Array.Resize(ref Keys, Keys.Length * 2);
+                }
+                Keys[OpaqueCount] = key;
+                Opaque[OpaqueCount++] = m;
+            }
+        }
+    }
+
+    private struct LabelItem
+    {
+        public Text3D Label;
+        public Vector3 Position;
+        public float Scale;
+    }
+
+    private struct Impostor
+    {
+        public Vector3 Centre;
+        public float Radius;
+        public RColor Color;
+        public bool Unlit;
+    }
+
+    private readonly LitShader _shader;
+    private readonly LabelRenderer _labelText;
+    private readonly Animations _anims;
+    private readonly Batch _box, _sphere, _cylinder, _cone, _quad, _star;
+    private sealed class PrismBatch(PrismGeometry geometry, Batch solid, Batch plain, Batch shadow)
+    {
+        public readonly PrismGeometry Geometry = geometry;
+        public readonly Batch Solid = solid, Plain = plain, Shadow = shadow;
+    }
+
+    private readonly Dictionary<PrismGeometry, PrismBatch> _prisms = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PrismBatch> _prismList = new();
+    private long[] _columnKeys = new long[256];
+    private int[] _columnOrder = new int[256];
+    private bool[] _covered = new bool[256];
+    private readonly List<Batch> _all = new();
+    private readonly Texture2D _softDot, _disc, _ball;
+    private LabelItem[] _labels = new LabelItem[64];
+    private int _labelCount;
+    private ParticleSystem[] _particles = new ParticleSystem[32];
+    private int _particleCount;
+    private Impostor[] _impostors = new Impostor[64];
+    private int _impostorCount;
+    private Scene _scene = null!;
+    private Vector3 _camPos, _camRight, _camUp;
+
+    public WorldRenderer(string fontDir, Animations anims)
+    {
+        _anims = anims;
+        _labelText = new LabelRenderer(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"));
+        _shader = new LitShader();
+        _box = Add(Meshes.Box());
+        _sphere = Add(Meshes.Sphere(12, 18));
+        _cylinder = Add(Meshes.Cylinder(24));
+        _cone = Add(Meshes.Cone(20));
+        _quad = Add(Meshes.Quad());
+        _star = Add(Meshes.Star());
+        _softDot = Textures.SoftDot(32);
+        _disc = Textures.Disc(48);
+        _ball = Textures.ShadedBall(64, LitShader.LightDirection);
+    }
+
+    /// <summary>Instances drawn in the last frame (for the benchmark's notes).</summary>
+    public int LastInstanceCount { get; private set; }
+
+    private Batch Add(Mesh m)
+    {
+        var b = new Batch(m);
+        _all.Add(b);
+        return b;
+    }
+
+    private PrismBatch PrismBatches(PrismGeometry g)
+    {
+        if (!_prisms.TryGetValue(g, out var b))
+        {
+            b = new PrismBatch(g, Add(Meshes.Prism(g)), Add(Meshes.Prism(g, plain: true)), Add(Meshes.Footprint(g)));
+            _prisms.Add(g, b);
+            _prismList.Add(b);
+        }
+        return b;
+    }
+
+    // A block with another of the same shape resting right on it (a stack) shows only its sides: it is drawn plain.
+    private void SplitCovered(PrismBatch p)
+    {
+        var solid = p.Solid;
+        int n = solid.OpaqueCount;
+        if (n < 2) return;
+        if (_columnKeys.Length < n)
+        {
+            _columnKeys = new long[n * 2];
+            _columnOrder = new int[n * 2];
+            _covered = new bool[n * 2];
+        }
+        const long Bias = 1L << 20;
+        for (int i = 0; i < n; i++)
+        {
+            ref var r = ref solid.Opaque[i];
+            long qx = (long)MathF.Round(r.M14 * 64f) + Bias, qz = (long)MathF.Round(r.M34 * 64f) + Bias;
+            long qy = Math.Clamp((long)MathF.Round(r.M24 * 64f) + Bias, 0L, (1L << 21) - 1);
+            _columnKeys[i] = (qx << 42) | (qz << 21) | qy;
+            _columnOrder[i] = i;
+            _covered[i] = false;
+        }
+        Array.Sort(_columnKeys, _columnOrder, 0, n);
+        int any = 0;
+        for (int k = 0; k + 1 < n; k++)
+        {
+            if (_columnKeys[k] >> 21 != _columnKeys[k + 1] >> 21) continue;
+            int lower = _columnOrder[k], upper = _columnOrder[k + 1];
+            if (!Covers(solid.Opaque[lower], solid.Opaque[upper], p.Geometry.Height)) continue;
+            _covered[lower] = true;
+            any++;
+        }
+        if (any == 0) return;
+        int write = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_covered[i])
+            {
+                p.Plain.Add(solid.Opaque[i], false, solid.Keys[i]);
+                continue;
+            }
+            solid.Opaque[write] = solid.Opaque[i];
+            solid.Keys[write] = solid.Keys[i];
+            write++;
+        }
+        solid.OpaqueCount = write;
+    }
+
+    // Instance matrices here are transposed Raylib ones: the basis in M11..M33 (columns), the position in M14, M24, M34.
+    private static bool Covers(in Matrix4x4 lower, in Matrix4x4 upper, float height)
+    {
+        if (MathF.Abs(lower.M12) > 1e-4f || MathF.Abs(lower.M32) > 1e-4f) return false; // not upright
+        if (!Near(lower.M11, upper.M11) || !Near(lower.M12, upper.M12) || !Near(lower.M13, upper.M13)
+            || !Near(lower.M21, upper.M21) || !Near(lower.M22, upper.M22) || !Near(lower.M23, upper.M23)
+            || !Near(lower.M31, upper.M31) || !Near(lower.M32, upper.M32) || !Near(lower.M33, upper.M33)) return false;
+        if (MathF.Abs(upper.M14 - lower.M14) > 1e-3f || MathF.Abs(upper.M34 - lower.M34) > 1e-3f) return false;
+        float top = height * lower.M22;
+        float gap = upper.M24 - lower.M24 - top;
+        return gap >= -0.02f * top && gap <= 0.15f;
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-4f;
+
+    /// <summary>Draws the scene through its main camera (call between BeginDrawing and EndDrawing).</summary>
+    public void Draw(Scene scene)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null || cam.Owner.IsDestroyed) return;
+        _scene = scene;
+        foreach (var b in _all) { b.OpaqueCount = 0; b.ClearCount = 0; }
+        _labelCount = 0;
+        _particleCount = 0;
+        _impostorCount = 0;
+
+        _camPos = Space.ToRaylib(cam.Position);
+        var forward = Space.ToRaylib(cam.Forward);
+        _camUp = Space.ToRaylib(cam.Up);
+        _camRight = Vector3.Normalize(Vector3.Cross(forward, _camUp));
+
+        var roots = scene.Roots;
+        var canvas = scene.Ui.Canvas;
+        for (int i = 0; i < roots.Count; i++)
+            if (!ReferenceEquals(roots[i], canvas)) Walk(roots[i], Matrix4x4.Identity);
+        foreach (var p in _prismList) SplitCovered(p);
+        // Nearest first, so hidden fragments fail the depth test early.
+        foreach (var b in _all)
+            if (b.OpaqueCount > 1) Array.Sort(b.Keys, b.Opaque, 0, b.OpaqueCount);
+
+        var camera = new Camera3D
+        {
+            Position = _camPos,
+            Target = _camPos + forward,
+            Up = _camUp,
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Raylib.BeginMode3D(camera);
+        _shader.SetViewPosition(_camPos);
+        int instances = 0;
+        foreach (var b in _all)
+        {
+            if (b.OpaqueCount == 0) continue;
+            Raylib.DrawMeshInstanced(b.Mesh, _shader.Material, b.Opaque, b.OpaqueCount);
+            instances += b.OpaqueCount;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var b in _all)
+        {
+            if (b.ClearCount == 0) continue;
+            Raylib.DrawMeshInstanced(b.Mesh, _shader.Material, b.Clear, b.ClearCount);
+            instances += b.ClearCount;
+        }
+        Rlgl.DisableBackfaceCulling();
+        DrawTrails();
+        DrawImpostors();
+        DrawParticles();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        LastInstanceCount = instances + _impostorCount;
+
+        DrawLabels(cam);
+    }
+
+    private void Walk(SceneObject o, in Matrix4x4 parent)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var world = Space.Local(o.LocalPosition, o.LocalRotation, o.LocalScale) * parent;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case MeshRenderer mr: AddMesh(o, mr, world); break;
+                case Text3D t when t.Text.Length > 0: AddLabel(t, world); break;
+                case ParticleSystem ps when ps.IsPlaying: AddParticles(ps); break;
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], world);
+    }
+
+    private void AddMesh(SceneObject o, MeshRenderer mr, in Matrix4x4 world)
+    {
+        var pose = _anims.Evaluate(o);
+        var color = mr.Color;
+        color = color with { A = color.A * pose.Alpha };
+        if (color.A <= 0.003f) return;
+
+        var local = Matrix4x4.CreateScale(mr.Size) * Matrix4x4.CreateTranslation(mr.Offset);
+        if (pose.RotationDeg != 0f) local *= Matrix4x4.CreateRotationY(pose.RotationDeg * MathF.PI / 180f);
+        if (pose.Scale != 1f) local *= Matrix4x4.CreateScale(pose.Scale);
+        if (pose.Offset != Vector2.Zero) local *= Matrix4x4.CreateTranslation(pose.Offset.X, pose.Offset.Y * 0.2f, 0f);
+        var m = local * world;
+
+        Batch batch;
+        Batch? shadow = null;
+        switch (mr.Kind)
+        {
+            case MeshKind.Box: batch = _box; break;
+            case MeshKind.Sphere:
+            {
+                float diameter = new Vector3(m.M11, m.M12, m.M13).Length();
+                if (diameter < ImpostorDiameter)
+                {
+                    AddImpostor(Space.ToRaylib(m.Translation), diameter * 0.5f, color, mr.Unlit);
+                    return;
+                }
+                batch = _sphere;
+                break;
+            }
+            case MeshKind.Cylinder: batch = _cylinder; break;
+            case MeshKind.Cone: batch = _cone; break;
+            case MeshKind.Quad: batch = _quad; break;
+            case MeshKind.Star: batch = _star; break;
+            case MeshKind.Prism:
+            {
+                if (mr.Prism == null) return;
+                var p = PrismBatches(mr.Prism);
+                batch = p.Solid;
+                shadow = p.Shadow;
+                break;
+            }
+            default: return;
+        }
+        var rm = Space.ToRaylib(m);
+        float key = Vector3.DistanceSquared(rm.Translation, _camPos);
+        var r = Matrix4x4.Transpose(rm);
+        // The colour rides in the bottom row that an affine transform leaves unused.
+        r.M41 = color.R;
+        r.M42 = color.G;
+        r.M43 = color.B;
+        r.M44 = Math.Clamp(color.A, 0f, 1f) + (mr.Unlit ? 2f : 0f);
+        batch.Add(r, color.A < 0.995f, key);
+
+        // Blocks resting on the board drop a shadow: the shape squashed onto the board and shifted away from the light.
+        if (shadow != null && m.M42 > -0.1f && m.M42 < 0.25f) AddShadow(shadow, m);
+    }
+
+    private static readonly Matrix4x4 ShadowFlatten = Matrix4x4.CreateScale(1f, 0f, 1f) * Matrix4x4.CreateTranslation(ShadowOffset());
+
+    // Engine space: the light comes from -x and +z, so shadows fall to +x and -z (down and right on the screen).
+    private static Vector3 ShadowOffset()
+    {
+        var l = LitShader.LightDirection;
+        const float height = 0.5f;
+        return new Vector3(-l.X / l.Y * height, 0.012f, l.Z / l.Y * height);
+    }
+
+    private static void AddShadow(Batch batch, in Matrix4x4 m)
+    {
+        var r = Matrix4x4.Transpose(Space.ToRaylib(m * ShadowFlatten));
+        r.M41 = 0f;
+        r.M42 = 0.01f;
+        r.M43 = 0.04f;
+        r.M44 = 0.34f + 2f;
+        batch.Add(r, transparent: true, 0f);
+    }
+
+    private void AddImpostor(Vector3 centre, float radius, EColor color, bool unlit)
+    {
+        if (_impostorCount == _impostors.Length) Array.Resize(ref _impostors, _impostors.Length * 2);
+        _impostors[_impostorCount++] = new Impostor { Centre = centre, Radius = radius, Color = ToRaylib(color), Unlit = unlit };
+    }
+
+    private void AddLabel(Text3D t, in Matrix4x4 world)
+    {
+        if (_labelCount == _labels.Length) Array.Resize(ref _labels, _labels.Length * 2);
+        _labels[_labelCount++] = new LabelItem
+        {
+            Label = t,
+            Position = world.Translation,
+            Scale = new Vector3(world.M21, world.M22, world.M23).Length(),
+        };
+    }
+
+    private void AddParticles(ParticleSystem ps)
+    {
+        if (_particleCount == _particles.Length) Array.Resize(ref _particles, _particles.Length * 2);
+        _particles[_particleCount++] = ps;
+    }
+
+    private void DrawTrails()
+    {
+        var trails = _scene.RenderRegistry.AllTrails;
+        bool any = false;
+        for (int t = 0; t < trails.Count; t++)
+        {
+            var tr = trails[t];
+            int n = tr.PointCount;
+            if (n < 2 || !tr.Enabled || tr.Owner.IsDestroyed || !tr.Owner.ActiveInHierarchy) continue;
+            if (!any) { Rlgl.SetTexture(Rlgl.GetTextureIdDefault()); Rlgl.Begin(DrawMode.Quads); any = true; }
+            float life = MathF.Max(1e-3f, tr.Lifetime);
+            var prev = Space.ToRaylib(tr.GetPoint(0, out float prevAge));
+            Vector3 prevSide = default;
+            // A few segments are enough for a ball's short, mostly straight ribbon.
+            int step = Math.Max(1, (n - 1 + MaxTrailSegments - 1) / MaxTrailSegments);
+            for (int i = step; i < n; i += step)
+            {
+                var p = Space.ToRaylib(tr.GetPoint(i, out float age));
+                var dir = prev - p;
+                if (dir.LengthSquared() < 1e-8f) continue;
+                // A jump no ball can make in a frame is a teleport (a ball reset to the cannon): the ribbon ends there.
+                if (dir.LengthSquared() > MaxTrailStep * MaxTrailStep * step * step) break;
+                var side = Vector3.Cross(dir, _camPos - p);
+                float len = side.Length();
+                if (len < 1e-6f) continue;
+                side /= len;
+                if (i == step) prevSide = side;
+                float u0 = Math.Clamp(prevAge / life, 0f, 1f), u1 = Math.Clamp(age / life, 0f, 1f);
+                float w0 = tr.Width * 0.5f * (1f - u0), w1 = tr.Width * 0.5f * (1f - u1);
+                var c0 = ToRaylib(EColor.Lerp(tr.StartColor, tr.EndColor, u0));
+                var c1 = ToRaylib(EColor.Lerp(tr.StartColor, tr.EndColor, u1));
+                Vertex(prev + prevSide * w0, c0);
+                Vertex(prev - prevSide * w0, c0);
+                Vertex(p - side * w1, c1);
+                Vertex(p + side * w1, c1);
+                prev = p;
+                prevAge = age;
+                prevSide = side;
+            }
+        }
+        if (any) { Rlgl.End(); Rlgl.SetTexture(0); }
+    }
+
+    private void DrawImpostors()
+    {
+        if (_impostorCount == 0) return;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool unlitPass = pass == 1;
+            Rlgl.SetTexture(unlitPass ? _disc.Id : _ball.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < _impostorCount; i++)
+            {
+                ref var im = ref _impostors[i];
+                if (im.Unlit != unlitPass) continue;
+                Billboard(im.Centre, im.Radius, im.Color);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawParticles()
+    {
+        if (_particleCount == 0) return;
+        Rlgl.SetTexture(_softDot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int s = 0; s < _particleCount; s++)
+        {
+            var ps = _particles[s];
+            var col = ps.Color;
+            for (int i = 0; i < ps.Count; i++)
+            {
+                if (!ps.GetParticle(i, out var pos, out float size, out float alpha)) break;
+                Billboard(Space.ToRaylib(pos), size, ToRaylib(col.WithAlpha(col.A * alpha)));
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Billboard(Vector3 c, float half, RColor rc)
+    {
+        var r = _camRight * half;
+        var u = _camUp * half;
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
+    }
+
+    private static void Vertex(Vector3 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // Labels are drawn flat over the 3D view at the size their world height has on screen, outlined so they read over anything.
+    private void DrawLabels(Camera cam)
+    {
+        if (_labelCount == 0) return;
+        float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        float screenH = _scene.ScreenSize.Y;
+        var fwd = cam.Forward;
+        var camPos = cam.Position;
+        _labelText.Begin();
+        for (int i = 0; i < _labelCount; i++)
+        {
+            ref var item = ref _labels[i];
+            var t = item.Label;
+            if (!cam.WorldToScreenPoint(item.Position, out var screen)) continue;
+            float depth = Vector3.Dot(item.Position - camPos, fwd);
+            if (depth <= 0.01f) continue;
+            float pxPerUnit = screenH / (2f * depth * tan);
+            float px = t.FontSize * LabelWorldHeightPerSize * item.Scale * pxPerUnit;
+            // Long numbers shrink to fit the label's rectangle.
+            float maxWidth = t.RectSize.X * item.Scale * pxPerUnit * 0.92f;
+            _labelText.Add(t.Text, screen, px, maxWidth, ToRaylib(t.Color));
+        }
+        _labelText.End(new RColor(12, 14, 22, 225));
+    }
+
+    private static RColor ToRaylib(EColor c) => UiRenderer.ToRaylib(c);
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_softDot);
+        Raylib.UnloadTexture(_disc);
+        Raylib.UnloadTexture(_ball);
+        foreach (var b in _all) Raylib.UnloadMesh(b.Mesh);
+        _shader.Dispose();
+        _labelText.Dispose();
+    }
+}

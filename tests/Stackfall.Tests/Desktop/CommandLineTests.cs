@@ -1,0 +1,88 @@
+using Stackfall.Desktop.Cli;
+
+namespace Stackfall.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string, Func<HostOptions, bool>> GoodLines => new()
+    {
+        { "", o => o.Width == 540 && o.Height == 960 && !o.Headless && o.Frames == null && o.Benchmark == BenchmarkScene.None },
+        { "--data-dir /tmp/x --level 12 --seed -7", o => o.DataDir == "/tmp/x" && o.Level == 12 && o.Seed == -7 },
+        { "--size 720x1280 --fullscreen", o => o.Width == 720 && o.Height == 1280 && o.Fullscreen },
+        { "--size=1080X1920", o => o.Width == 1080 && o.Height == 1920 },
+        { "--headless --frames 600", o => o.Headless && o.Frames == 600 },
+        { "--headless --autoplay --levels 3", o => o.Headless && o.Autoplay && o.Levels == 3 && o.Frames == null },
+        { "--autoplay --frames 600 --screenshot shot.png", o => o.Autoplay && o.Frames == 600 && o.Screenshot == "shot.png" },
+        { "--benchmark heavy --frames 600 --size 540x960", o => o.Benchmark == BenchmarkScene.Heavy && o.Frames == 600 },
+        { "--benchmark=main --frames=10 --verbose", o => o.Benchmark == BenchmarkScene.Main && o.Frames == 10 && o.Verbose },
+        { "--help", o => o.Help },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void Accepts_good_command_lines(string line, Func<HostOptions, bool> check)
+    {
+        var result = CommandLine.Parse(Split(line));
+        Assert.True(result.Ok, result.Error);
+        Assert.True(check(result.Options!), line);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option --bogus")]
+    [InlineData("play", "unexpected argument 'play'")]
+    [InlineData("--level", "--level needs")]
+    [InlineData("--level 0", "--level needs")]
+    [InlineData("--level two", "--level needs")]
+    [InlineData("--seed 1.5", "--seed needs")]
+    [InlineData("--frames -3", "--frames needs")]
+    [InlineData("--frames --headless", "--frames needs")]
+    [InlineData("--size 540", "--size needs")]
+    [InlineData("--size 540x", "--size needs")]
+    [InlineData("--size x960", "--size needs")]
+    [InlineData("--size 10x10", "--size needs")]
+    [InlineData("--size -540x960", "--size needs")]
+    [InlineData("--data-dir", "--data-dir needs")]
+    [InlineData("--screenshot shot.jpg --frames 5", "PNG")]
+    [InlineData("--benchmark medium --frames 5", "--benchmark needs")]
+    [InlineData("--benchmark main", "--benchmark needs --frames")]
+    [InlineData("--headless", "--headless needs --frames")]
+    [InlineData("--headless --screenshot a.png --frames 5", "cannot go with --headless")]
+    [InlineData("--headless --benchmark main --frames 5", "cannot go with --headless")]
+    [InlineData("--levels 3 --headless --frames 9", "--levels only works with --autoplay")]
+    [InlineData("--fullscreen=yes", "takes no value")]
+    [InlineData("--seed 1 --seed 2", "given twice")]
+    [InlineData("--help --frames nonsense", "--frames needs")]
+    public void Refuses_bad_command_lines_with_a_reason(string line, string expected)
+    {
+        var result = CommandLine.Parse(Split(line));
+        Assert.False(result.Ok);
+        Assert.Null(result.Options);
+        Assert.Contains(expected, result.Error);
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 5", 1)]
+    [InlineData("--screenshot a.png --frames 5", 1)]
+    [InlineData("--benchmark main --frames 5", 1)]
+    [InlineData("--seed 42", 42)]
+    [InlineData("--headless --frames 5 --seed 9", 9)]
+    public void Runs_that_write_results_are_reproducible_unless_seeded(string line, int seed)
+    {
+        Assert.Equal(seed, CommandLine.Parse(Split(line)).Options!.ResolveSeed());
+    }
+
+    [Fact]
+    public void Usage_lists_every_option()
+    {
+        foreach (var name in new[] { "--data-dir", "--level", "--seed", "--size", "--fullscreen", "--headless", "--frames", "--autoplay",
+                     "--levels", "--screenshot", "--benchmark", "--verbose" })
+        {
+            Assert.Contains(name, CommandLine.Usage);
+            Assert.DoesNotContain("unknown option", CommandLine.Parse(Split(name + (NeedsValue(name) ? " 5" : ""))).Error ?? "");
+        }
+    }
+
+    private static bool NeedsValue(string name) => name is "--data-dir" or "--level" or "--seed" or "--size" or "--frames" or "--levels" or "--screenshot" or "--benchmark";
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Stackfall.Tests.Desktop;
+
+/// <summary>Runs the built desktop program (src/Stackfall.Desktop, same configuration as the tests) and collects what it printed.</summary>
+public static class DesktopProgram
+{
+    public sealed record Run(int ExitCode, string Stdout, string Stderr);
+
+    public static string Path
+    {
+        get
+        {
+            var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
+            string configuration = baseDir.Parent?.Name ?? "Debug"; // bin/<configuration>/<framework>/
+            string framework = baseDir.Name;
+            var dir = baseDir;
+            while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Stackfall.slnx"))) dir = dir.Parent;
+            if (dir == null) throw new InvalidOperationException("cannot find the solution folder above " + AppContext.BaseDirectory);
+            string dll = System.IO.Path.Combine(dir.FullName, "src", "Stackfall.Desktop", "bin", configuration, framework, "Stackfall.dll");
+            if (!File.Exists(dll)) throw new InvalidOperationException($"the desktop program is not built: {dll}");
+            return dll;
+        }
+    }
+
+    public static Run Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180) =>
+        StartAt(Path, args, environment, timeoutSeconds);
+
+    public static Run StartAt(string dll, IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (k, v) in environment)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the desktop program did not finish in {timeoutSeconds} s");
+        }
+        return new Run(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>Whether this machine can open a window; on Linux an X display must answer.</summary>
+public static class DisplayCheck
+{
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    public static bool Available(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            reason = "DISPLAY is not set (run the tests under xvfb-run to include them)";
+            return false;
+        }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                reason = "the X display does not answer";
+                return false;
+            }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            reason = "libX11 is not installed";
+            return false;
+        }
+    }
+}
+
+/// <summary>A fact that runs only where a window can open, and reports itself skipped (with the reason) elsewhere.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!DisplayCheck.Available(out string reason)) Skip = "needs a display: " + reason;
+    }
+}
+
+/// <summary>The tests that start the real program run on their own, so their processes do not load the machine under other tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DesktopProgramCollection
+{
+    public const string Name = "desktop program";
+}
