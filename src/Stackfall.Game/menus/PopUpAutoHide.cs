@@ -3,7 +3,7 @@ using Stackfall.Engine;
 namespace Stackfall.Game;
 
 /// <summary>
-/// A pop-up that goes away by itself once its animation has played, or at once when it is clicked.
+/// A pop-up that goes away by itself once its animation has played, or at once when it is tapped.
 /// Each showing starts the animation afresh; the host plays the "popup" clip (grow, hold, fade: about 2.2 s).
 /// </summary>
 public sealed class PopUpAutoHide : Behaviour
@@ -11,6 +11,7 @@ public sealed class PopUpAutoHide : Behaviour
     public float duration = 2.2f;
 
     private AnimationComponent? _animation;
+    private UiElement? _face;
     private float _age;
     private long _lastFrame = -2;
 
@@ -24,14 +25,21 @@ public sealed class PopUpAutoHide : Behaviour
     {
         _animation = Owner.GetComponent<AnimationComponent>()
             ?? Owner.AddComponent(new AnimationComponent { Clip = "popup" });
-        // A transparent face over the picture, so a tap on the pop-up is a click that closes it.
-        var face = Owner.GetComponent<Image>();
-        Owner.AddComponent(new Button
+        _face = Owner.GetComponent<UiElement>();
+    }
+
+    // A tap on the pop-up closes it without taking the tap: the same press still aims (the pop-up shows over the board).
+    private bool TappedThisFrame()
+    {
+        if (_face == null) return false;
+        var input = Scene.Input;
+        if (input.MouseButtonPressed && _face.Contains(Scene.Ui.ScreenToCanvas(input.MousePosition))) return true;
+        for (int i = 0; i < input.TouchCount; i++)
         {
-            Size = face?.Size ?? new System.Numerics.Vector2(900, 300),
-            Color = Color.Clear,
-            OnClick = Hide,
-        });
+            var t = input.GetTouch(i);
+            if (t.Phase == TouchPhase.Began && _face.Contains(Scene.Ui.ScreenToCanvas(t.Position))) return true;
+        }
+        return false;
     }
 
     public override void Update()
@@ -41,6 +49,11 @@ public sealed class PopUpAutoHide : Behaviour
         if (frame != _lastFrame + 1) _age = 0f;
         _lastFrame = frame;
         if (_animation != null) _animation.Enabled = true;
+        if (TappedThisFrame())
+        {
+            Hide();
+            return;
+        }
 
         _age += Time.DeltaTime;
         if (_age >= duration) Hide();

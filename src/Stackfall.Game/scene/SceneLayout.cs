@@ -50,7 +50,8 @@ public static class SceneLayout
     private static void BuildCamera(Scene s, GameManager gm)
     {
         var holder = s.CreateObject("CameraHolder");
-        holder.Position = new Vector3(0f, 0f, 0.5f);
+        // Far enough back that the tilted play view keeps the cannon in sight.
+        holder.Position = new Vector3(0f, 0f, -0.5f);
         var inner = s.CreateObject("CameraInner", holder);
         inner.LocalPosition = new Vector3(0f, 18.5f, 0f);
         inner.LocalRotation = MathUtil.FromEuler(90f, 0f, 0f); // looking down, +z up the screen

@@ -30,17 +30,18 @@ public static class Ui
         gm.l_next_level = Lbl(s, "l_next_level", nextLevel, 0, 0, "2", 56, new Color(0.25f, 0.25f, 0.3f));
 
         // ---- main screen ----
-        gm.b_score = Btn(s, "b_score", canvas, -300, 650, 380, 120, Dark, null, "trophy", () => gm.ToggleLeaderboard());
+        gm.b_score = Btn(s, "b_score", canvas, -300, 712, 380, 100, Dark, null, "trophy", () => gm.ToggleLeaderboard());
         gm.l_topscore = Lbl(s, "l_topscore", gm.b_score, 40, 0, "0", 54, Gold);
-        gm.b_storestar = Btn(s, "b_storestar", canvas, 300, 650, 380, 120, Dark, null, "gem", () => gm.ToggleStore());
+        gm.b_storestar = Btn(s, "b_storestar", canvas, 300, 712, 380, 100, Dark, null, "gem", () => gm.ToggleStore());
         gm.l_gem = Lbl(s, "l_gem", gm.b_storestar, 40, 0, "0", 54, Color.White);
 
-        gm.b_play = Btn(s, "b_play", canvas, 0, -420, 560, 190, Green, "PLAY", null, () => gm.StartGame());
+        gm.b_play = Btn(s, "b_play", canvas, 0, -480, 560, 190, Green, "PLAY", null, () => gm.StartGame());
         // The title belongs to the main screen: it goes wherever the play button goes (panels, play, level ends).
-        var title = Node(s, "Title", gm.b_play, 0, 470 - (-420));
+        // Between the first rows and the help hand, clear of the board's blocks.
+        var title = Node(s, "Title", gm.b_play, 0, -40 - (-480));
         title.AddComponent(new Label { Text = "STACKFALL", FontSize = 150, Color = Color.White, Size = new Vector2(1000, 180) });
-        Lbl(s, "Tagline", title, 0, -110, "drag to aim - break every block", 44, new Color(1f, 1f, 1f, 0.75f));
-        var hand = Img(s, "img_helphand", canvas, 0, -120, 150, 150, "hand", Color.White);
+        Lbl(s, "Tagline", title, 0, -105, "drag to aim - break every block", 44, new Color(1f, 1f, 1f, 0.75f));
+        var hand = Img(s, "img_helphand", canvas, 0, -290, 150, 150, "hand", Color.White);
         hand.AddComponent(new AnimationComponent { Clip = "swipe" });
         gm.img_helphand = hand;
 
@@ -116,14 +117,13 @@ public static class Ui
         foreach (var o in new[] { bg, sc, gm.b_savevideo, gm.b_savegem, gm.b_taptoskip }) o.SetActive(false);
 
         // ---- pop-ups ----
+        // The pop-ups do not catch the pointer: a tap closes them and still aims (see PopUpAutoHide).
         var special = Img(s, "PopUpSpecialLevel", canvas, 0, 150, 900, 260, null, Dark);
-        special.GetComponent<Image>()!.RaycastTarget = true;
         Lbl(s, "SpecialText", special, 0, 0, "", 90, Gold);
         special.AddComponent(new PopUpAutoHide());
         special.SetActive(false);
         gm.PopUpSpecialLevel = special;
         var newTheme = Img(s, "PopUpNewTheme", canvas, 0, 150, 900, 300, null, Dark);
-        newTheme.GetComponent<Image>()!.RaycastTarget = true;
         Lbl(s, "NewThemeText", newTheme, 0, 40, "NEW THEME!", 90, Gold);
         Lbl(s, "NewThemeHint", newTheme, 0, -70, "a new colour set is yours", 46, Color.White);
         newTheme.AddComponent(new PopUpAutoHide());

@@ -27,7 +27,9 @@ public sealed class PopUpAndShopTests
     {
         using var f = FlowHost.Create(level: 1, record: s => s.SetInt("newthemepopup", 1));
         f.Frames(10);
-        f.Tap("PopUpNewTheme");
+        var point = f.Host.ControlScreenPoint("PopUpNewTheme")!.Value;
+        f.Host.Press(point);
+        f.Host.Release();
         Assert.False(f.Shown("PopUpNewTheme"));
 
         var popUp = f.Gm.PopUpNewTheme;
@@ -36,6 +38,22 @@ public sealed class PopUpAndShopTests
         Assert.True(popUp.ActiveSelf);
         f.Seconds(1f);
         Assert.False(popUp.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_drag_that_begins_on_the_special_level_pop_up_closes_it_and_aims()
+    {
+        using var f = FlowHost.Create(level: 5); // a bonus level announces itself
+        f.Tap("b_play");
+        Assert.True(f.Shown("PopUpSpecialLevel"));
+        var point = f.Host.ControlScreenPoint("PopUpSpecialLevel")!.Value;
+
+        f.Host.Press(point);
+        f.Host.DragTo(point + new System.Numerics.Vector2(40f, 0f), 3);
+
+        Assert.False(f.Shown("PopUpSpecialLevel"));
+        Assert.NotEqual(0f, f.Gm.aim_angle);
+        Assert.True(f.Gm.Aims.ActiveSelf);
     }
 
     [Fact]
