@@ -171,10 +171,12 @@ public static class Ui
         o.AddComponent(new Button { Size = new Vector2(w, h), Color = color, Sprite = text == null ? sprite : null, OnClick = click });
         if (text != null)
         {
+            // With an icon, the text is centred in the room right of it and shrinks to fit there (bold glyphs ~0.62 em).
             float iconSize = h * 0.55f;
-            float textX = sprite != null ? iconSize * 0.55f : 0f;
+            float left = -w * 0.5f + (sprite != null ? iconSize * 1.5f : h * 0.2f), right = w * 0.5f - h * 0.2f;
+            float size = MathF.Min(MathF.Min(h * 0.42f, 80f), (right - left) / (0.62f * Math.Max(1, text.Length)));
             if (sprite != null) Img(s, name + "_icon", o, -w * 0.5f + iconSize * 0.9f, 0, iconSize, iconSize, sprite, Color.White);
-            Lbl(s, name + "_text", o, textX, 0, text, MathF.Min(h * 0.42f, 80f), Color.White);
+            Lbl(s, name + "_text", o, sprite != null ? (left + right) * 0.5f : 0f, 0, text, size, Color.White);
         }
         return o;
     }
