@@ -19,7 +19,7 @@ internal static class LevelProof
         var o = Options.Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: Stackfall.LevelProof --levels SPEC [--out FILE] [--rating R] [--speed S] [--power P] [--jobs N] [--max-frames N]");
+            Console.Error.WriteLine("usage: Stackfall.LevelProof --levels LEVELS [--out FILE] [--rating R] [--speed S] [--power P] [--jobs N] [--max-frames N]");
             return 2;
         }
         if (o.Worker) return RunWorker(o);
@@ -131,18 +131,18 @@ internal static class LevelProof
             return new Options(levels, output, rating, speed, power, jobs, maxFrames, worker);
         }
 
-        private static List<int>? ParseLevels(string? spec)
+        private static List<int>? ParseLevels(string? text)
         {
-            if (string.IsNullOrEmpty(spec)) return null;
+            if (string.IsNullOrEmpty(text)) return null;
             var result = new List<int>();
-            if (spec.StartsWith("sample:", StringComparison.Ordinal))
+            if (text.StartsWith("sample:", StringComparison.Ordinal))
             {
-                var parts = spec.Split(':');
+                var parts = text.Split(':');
                 if (parts.Length != 3 || !int.TryParse(parts[1], out int n) || !TryRange(parts[2], out int a, out int b) || n < 1) return null;
                 for (int i = 0; i < n; i++) result.Add(a + (int)((long)(b - a) * i / Math.Max(1, n - 1)));
                 return result.Distinct().ToList();
             }
-            foreach (var part in spec.Split(','))
+            foreach (var part in text.Split(','))
             {
                 if (TryRange(part, out int a, out int b)) { for (int l = a; l <= b; l++) result.Add(l); }
                 else return null;
