@@ -86,6 +86,7 @@ public sealed class PhysicsBody
             if (IsRemoved) return;
             if (IsPlanar) LeavePlanar();
             _rb.MotionType = ToJitter(value);
+            World.OnJitterMotionChanged(this);
             if (value == BodyMotion.Kinematic)
             {
                 // A body taken over by the game stops; Jitter keeps the velocity of a kinematic body (and clears a static one's).

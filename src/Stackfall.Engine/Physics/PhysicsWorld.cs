@@ -35,6 +35,15 @@ public sealed class PhysicsWorld : IDisposable
     // Below this many dynamic Jitter bodies (a few stars, released blocks) its threads cost more than they save.
     private const int ThreadedFrom = 32;
     private int _jitterDynamic;
+    // Dynamic bodies Jitter would move this frame (all but the flat-flying balls).
+    private readonly List<PhysicsBody> _coasting = new(64);
+    // Set when bodies moved without a Jitter step, so the tree's boxes lag behind until refreshed.
+    private bool _treeStale;
+    private float _frameDt;
+    // Layers of the flat-flying balls this frame: bodies that ignore all of them need not look at each ball.
+    private uint _planarLayers;
+    // How far apart two shapes may be when Jitter already makes a contact of them, and then some.
+    private const float ContactReach = 0.05f;
 
     /// <summary>Creates an empty world; layers may be shared between worlds.</summary>
     public PhysicsWorld(PhysicsLayers? layers = null)
@@ -52,6 +61,8 @@ public sealed class PhysicsWorld : IDisposable
             BroadPhaseFilter = new LayerFilter(Layers),
             NarrowPhaseFilter = _sphereFilter,
         };
+        // Jitter makes contacts only where a dynamic body takes part; other pairs would only be tracked and skipped.
+        _world.DynamicTree.Filter = MayTouch;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -108,8 +119,11 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Every body in the world, in creation order.</summary>
     public IReadOnlyList<PhysicsBody> Bodies => _bodiesView;
 
-    /// <summary>Jitter world steps taken by the last Step.</summary>
+    /// <summary>World steps the last Step was divided into (taken by Jitter, or by the world itself when nothing could collide).</summary>
     public int LastSubsteps { get; private set; }
+
+    // Jitter world steps actually taken by the last Step: 0 when it had nothing to collide.
+    internal int LastJitterSteps { get; private set; }
 
     internal bool GravityIsVertical { get; private set; } = true;
 
@@ -164,9 +178,11 @@ public sealed class PhysicsWorld : IDisposable
             _overlaps.MarkEveryoneDirty(_bodies);
         }
 
-        int steps = StepsFor(dt);
+        _frameDt = dt;
+        int steps = StepsFor(dt, out bool coast);
         float h = dt / steps;
         LastSubsteps = steps;
+        LastJitterSteps = coast ? 0 : steps;
         int stamp = ++_stepStamp;
         _inStep = true;
         try
@@ -178,14 +194,27 @@ public sealed class PhysicsWorld : IDisposable
                 body.SweepVelocity = (body.TargetPosition - PhysicsBody.ToNumerics(body.Rigid.Position)) / dt;
                 body.SweepStamp = stamp;
             }
-            for (int i = 0; i < steps; i++)
+            if (coast)
             {
-                DriveKinematic(h * (steps - i));
-                _sphereFilter.StepTime = h;
-                _world.Step(h, MultiThreaded && _jitterDynamic >= ThreadedFrom);
-                if (i == steps - 1) SettleKinematic();
-                _overlaps.Update(_world.DynamicTree, _kinematic, h, _pending);
+                // Nothing Jitter could collide this frame: its step would only move bodies, which is cheaper done here.
+                for (int i = 0; i < steps; i++) Coast(h);
+                SettleKinematic(refreshBoxes: true);
+                _overlaps.Update(this, _kinematic, dt, _pending);
                 Deliver();
+            }
+            else
+            {
+                // Jitter pairs bodies from its tree: it must see where everything went while it was not stepped.
+                RefreshTree();
+                for (int i = 0; i < steps; i++)
+                {
+                    DriveKinematic(h * (steps - i));
+                    _sphereFilter.StepTime = h;
+                    _world.Step(h, MultiThreaded && _jitterDynamic >= ThreadedFrom);
+                    if (i == steps - 1) SettleKinematic(refreshBoxes: false);
+                    _overlaps.Update(this, _kinematic, h, _pending);
+                    Deliver();
+                }
             }
             // Then the balls, against everything else where it ended up.
             if (_planar.Count > 0)
@@ -206,6 +235,7 @@ public sealed class PhysicsWorld : IDisposable
         hit = default;
         float length = direction.Length();
         if (!(length > 0) || !(maxDistance > 0) || _world.IsDisposed) return false;
+        RefreshTree();
         var dir = direction / length;
         _rayMask = layerMask;
         bool found = float.IsPositiveInfinity(maxDistance)
@@ -264,25 +294,56 @@ public sealed class PhysicsWorld : IDisposable
         _overlaps.OnMotion(body, old);
     }
 
-    private int StepsFor(float dt)
+    private int StepsFor(float dt, out bool coast)
     {
         // The small tolerance keeps 1/60 over 1/120 at two steps despite rounding.
         int steps = Math.Max(1, (int)MathF.Ceiling(dt / _maxStep - 1e-4f));
+
+        _coasting.Clear();
+        coast = true;
+        foreach (var body in _bodies)
+        {
+            if (body.Motion != BodyMotion.Dynamic || body.IsPlanar) continue;
+            _coasting.Add(body);
+            if (body.Rigid.Data.EnableGyroscopicForces) coast = false;
+        }
+        // Kinematic bodies always move to their targets; one pushed by a bare velocity is Jitter's to move.
+        if (coast && AnyKinematicDrifting()) coast = false;
+        if (_coasting.Count == 0)
+        {
+            _jitterDynamic = 0;
+            return 1;
+        }
+
+        RefreshTree();
+        _planarLayers = 0;
+        foreach (var ball in _planar)
+            if (ball.CollidesNow) _planarLayers |= 1u << ball.LayerFast;
+        float others = coast ? FastestOtherTravel(dt) : 0f;
 
         // Fast bodies need shorter steps: each must move less than half its thickness per step. Flat-flying
         // balls are swept exactly and do not count; with no other dynamic body, one step moves the kinematic ones.
         float worst = 0f;
         int dynamic = 0;
         float limit = 0.5f * steps / dt; // speed / inner radius that the base steps already handle
-        foreach (var body in _bodies)
+        float fall = GravityReach(dt);
+        foreach (var body in _coasting)
         {
-            if (body.Motion != BodyMotion.Dynamic || body.IsPlanar || !body.CollidesNow) continue;
+            if (!body.CollidesNow) continue;
             dynamic++;
             float speed = body.Rigid.Velocity.Length();
+            bool clear = false;
+            // A body with nothing it could meet this frame, even if everything else comes its way, can be moved
+            // without Jitter (a ball falling away below the board, a star far from its floor).
+            if (coast)
+            {
+                clear = body.Rigid.Contacts.Count == 0 && ClearThisFrame(body, dt, others);
+                if (!clear) coast = false;
+            }
             float need = speed / body.Collider!.InnerRadius;
-            // A fast body with nothing it could meet along this frame's path (a ball falling away below the board)
-            // cannot tunnel through anything, so it needs no shorter steps.
-            if (need > worst && need > limit && NothingAlongPath(body, speed * dt)) continue;
+            // A fast body with nothing it could meet along this frame's path cannot tunnel through anything,
+            // so it needs no shorter steps.
+            if (need > worst && need > limit && (clear || NothingAlongPath(body, speed * dt))) continue;
             worst = MathF.Max(worst, need);
         }
         _jitterDynamic = dynamic;
@@ -299,6 +360,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private bool NothingAlongPath(PhysicsBody body, float distance)
     {
+        RefreshTree();
         var box = body.Collider!.Shape.WorldBoundingBox;
         var grow = new JVector(distance, distance, distance);
         var swept = new JBoundingBox(box.Min - grow, box.Max + grow);
@@ -315,16 +377,79 @@ public sealed class PhysicsWorld : IDisposable
         _pathHits.Clear();
         if (!nothing) return false;
         // Flat-flying balls live outside Jitter's tree.
+        if (IgnoresEveryBall(body)) return true;
         foreach (var ball in _planar)
         {
             if (ball == body || !ball.CollidesNow || Layers.IgnoredFast(body.LayerFast, ball.LayerFast)) continue;
             var c = PhysicsBody.ToJitter(ball.Position);
-            float r = ball.Collider!.Radius;
+            float r = ball.Collider!.Radius + ball.PlanarVelocity.Length() * _frameDt;
             if (c.X + r >= swept.Min.X && c.X - r <= swept.Max.X && c.Y + r >= swept.Min.Y && c.Y - r <= swept.Max.Y &&
                 c.Z + r >= swept.Min.Z && c.Z - r <= swept.Max.Z)
                 return false;
         }
         return true;
+    }
+
+    // Whether nothing the body collides with can come within contact distance of it this frame: its own path
+    // (gravity included) against every other body's reach, with the tree's boxes current.
+    private bool ClearThisFrame(PhysicsBody body, float dt, float others)
+    {
+        var box = body.Collider!.Shape.WorldBoundingBox;
+        var path = body.Rigid.Velocity * dt;
+        var pad = new JVector(GravityReach(dt) + SpinReach(body, dt) + ContactReach);
+        var swept = new JBoundingBox(JVector.Min(box.Min, box.Min + path) - pad, JVector.Max(box.Max, box.Max + path) + pad);
+        var grow = new JVector(others);
+        _pathHits.Clear();
+        _world.DynamicTree.Query(_pathHits, new JBoundingBox(swept.Min - grow, swept.Max + grow));
+        bool clear = true;
+        foreach (var proxy in _pathHits)
+        {
+            if (proxy is not RigidBodyShape shape || shape.RigidBody.Tag is not PhysicsBody other || other == body) continue;
+            if (!other.CollidesNow || Layers.IgnoredFast(body.LayerFast, other.LayerFast)) continue;
+            var reach = new JVector(TravelOf(other, dt));
+            var near = shape.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(swept, new JBoundingBox(near.Min - reach, near.Max + reach))) continue;
+            clear = false;
+            break;
+        }
+        _pathHits.Clear();
+        if (!clear) return false;
+        if (IgnoresEveryBall(body)) return true;
+        foreach (var ball in _planar)
+        {
+            if (!ball.CollidesNow || Layers.IgnoredFast(body.LayerFast, ball.LayerFast)) continue;
+            var c = PhysicsBody.ToJitter(ball.PlanarPosition);
+            var r = new JVector(ball.Collider!.Radius + ball.PlanarVelocity.Length() * dt);
+            if (!JBoundingBox.Disjoint(swept, new JBoundingBox(c - r, c + r))) return false;
+        }
+        return true;
+    }
+
+    private bool IgnoresEveryBall(PhysicsBody body) => (Layers.IgnoredMask(body.LayerFast) & _planarLayers) == _planarLayers;
+
+    // How far the body's shape can get from where it is by the end of this frame.
+    private float TravelOf(PhysicsBody body, float dt)
+    {
+        ref var data = ref body.Rigid.Data;
+        if (body.Motion == BodyMotion.Static || body.Collider == null) return 0f;
+        if (body.Motion == BodyMotion.Kinematic && body.HasTarget)
+        {
+            float travel = (body.TargetPosition - PhysicsBody.ToNumerics(data.Position)).Length();
+            float dot = MathF.Abs(Quaternion.Dot(PhysicsBody.ToNumerics(data.Orientation), body.TargetOrientation));
+            if (dot >= 1f) return travel;
+            var box = body.Collider.Shape.WorldBoundingBox;
+            return travel + 2f * MathF.Acos(dot) * (box.Max - box.Min).Length() * 0.5f;
+        }
+        return data.Velocity.Length() * dt + SpinReach(body, dt) + (body.Motion == BodyMotion.Dynamic ? GravityReach(dt) : 0f);
+    }
+
+    // How far a turning shape's surface can move this frame; a sphere about its centre turns in place.
+    private static float SpinReach(PhysicsBody body, float dt)
+    {
+        var collider = body.Collider;
+        if (collider == null || (collider.Kind == ColliderKind.Sphere && collider.Center == Vector3.Zero)) return 0f;
+        var box = collider.Shape.WorldBoundingBox;
+        return body.Rigid.Data.AngularVelocity.Length() * dt * (box.Max - box.Min).Length() * 0.5f;
     }
 
     private void DriveKinematic(float remaining)
@@ -346,7 +471,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private void SettleKinematic()
+    private void SettleKinematic(bool refreshBoxes)
     {
         foreach (var body in _moving)
         {
@@ -361,9 +486,92 @@ public sealed class PhysicsWorld : IDisposable
             data.AngularVelocity = JVector.Zero;
             body.HasTarget = false;
             _overlaps.MarkDirty(body);
+            // Without a Jitter step its box stays where it was: overlap tests and the tree need the new one.
+            if (refreshBoxes) RefreshBox(body);
         }
         _moving.Clear();
     }
+
+    // Jitter's own integration of a body that touches nothing, for one step of h: damping is off, there are no
+    // forces or torques, and the only rotation lock is all-or-nothing.
+    private void Coast(float h)
+    {
+        var gravity = _world.Gravity;
+        foreach (var body in _coasting)
+        {
+            var rb = body.Rigid;
+            ref var data = ref rb.Data;
+            data.Velocity += data.DeltaVelocity;
+            data.Position += data.Velocity * h;
+            var allowed = rb.AllowedMotion;
+            data.Velocity = Restrict(data.Velocity, allowed);
+            data.DeltaVelocity = rb.AffectedByGravity ? Restrict(gravity, allowed) * h : JVector.Zero;
+            if ((allowed & MotionAxes.Angular) == 0) data.AngularVelocity = JVector.Zero;
+            if (data.AngularVelocity == JVector.Zero) continue;
+            data.Orientation = JQuaternion.Normalize(MathHelper.RotationQuaternion(data.AngularVelocity, h) * data.Orientation);
+            var turn = JMatrix.CreateFromQuaternion(data.Orientation);
+            JSymmetricMatrix.Transform(rb.InverseInertia, turn, out data.InverseInertiaWorld);
+        }
+        foreach (var body in _coasting) RefreshBox(body);
+    }
+
+    private static JVector Restrict(JVector v, MotionAxes allowed)
+    {
+        if ((allowed & MotionAxes.LinearX) == 0) v.X = 0f;
+        if ((allowed & MotionAxes.LinearY) == 0) v.Y = 0f;
+        if ((allowed & MotionAxes.LinearZ) == 0) v.Z = 0f;
+        return v;
+    }
+
+    private void RefreshBox(PhysicsBody body)
+    {
+        if (body.IsPlanar || body.Collider == null) return;
+        body.Collider.Shape.UpdateWorldBoundingBox();
+        _treeStale = true;
+    }
+
+    // Jitter's tree is refreshed only when something asks it (a ray, a query, a Jitter step) after frames it was not stepped.
+    internal DynamicTree Tree
+    {
+        get
+        {
+            RefreshTree();
+            return _world.DynamicTree;
+        }
+    }
+
+    private void RefreshTree()
+    {
+        if (!_treeStale) return;
+        _treeStale = false;
+        _world.DynamicTree.Update(false, _maxStep);
+    }
+
+    private bool AnyKinematicDrifting()
+    {
+        foreach (var body in _kinematic)
+        {
+            if (body.HasTarget) continue;
+            ref var data = ref body.Rigid.Data;
+            if (data.Velocity != JVector.Zero || data.AngularVelocity != JVector.Zero) return true;
+        }
+        return false;
+    }
+
+    // The farthest any kinematic or free dynamic body can get this frame: the first cut of what a body counted as
+    // clear must be clear of.
+    private float FastestOtherTravel(float dt)
+    {
+        float most = 0f;
+        foreach (var body in _moving)
+            if (!body.IsRemoved && body.HasTarget && body.Motion == BodyMotion.Kinematic && body.CollidesNow)
+                most = MathF.Max(most, TravelOf(body, dt));
+        foreach (var body in _coasting)
+            if (body.CollidesNow) most = MathF.Max(most, TravelOf(body, dt));
+        return most;
+    }
+
+    private float GravityReach(float dt) => _world.Gravity.Length() * dt * dt;
 
     private void Deliver()
     {
@@ -396,6 +604,21 @@ public sealed class PhysicsWorld : IDisposable
         if (sinHalf < 1e-7f) return Vector3.Zero;
         float angle = 2f * MathF.Atan2(sinHalf, delta.W);
         return axis * (angle / (sinHalf * time));
+    }
+
+    private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ra = sa.RigidBody;
+        var rb = sb.RigidBody;
+        return ra != rb && (ra.Data.MotionType == MotionType.Dynamic || rb.Data.MotionType == MotionType.Dynamic);
+    }
+
+    // The tree pairs a body by its motion when it enters or moves: one that became dynamic is paired anew at once.
+    internal void OnJitterMotionChanged(PhysicsBody body)
+    {
+        if (body.IsPlanar || body.Collider == null) return;
+        _world.DynamicTree.Update(body.Collider.Shape);
     }
 
     private bool RayPre(IDynamicTreeProxy proxy) =>

@@ -50,7 +50,7 @@ internal sealed class StaticOverlaps
     }
 
     // Appends newly overlapping pairs to begun.
-    public void Update(DynamicTree tree, List<PhysicsBody> kinematic, float stepTime, List<ContactPair> begun)
+    public void Update(PhysicsWorld world, List<PhysicsBody> kinematic, float stepTime, List<ContactPair> begun)
     {
         _stepTime = stepTime;
         // Kinematic bodies pushed by a velocity moved even without a target.
@@ -75,7 +75,7 @@ internal sealed class StaticOverlaps
         {
             if (body.IsRemoved || !body.CollidesNow) continue;
             if (body.Motion == BodyMotion.Kinematic && _statics.Count <= BruteForceStatics) ScanStatics(body, begun);
-            else if (body.Motion != BodyMotion.Dynamic) ScanTree(tree, body, begun);
+            else if (body.Motion != BodyMotion.Dynamic) ScanTree(world.Tree, body, begun);
         }
         foreach (var body in _dirty) body.OverlapDirty = false;
         _dirty.Clear();

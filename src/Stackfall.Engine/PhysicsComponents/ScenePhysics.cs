@@ -125,8 +125,7 @@ public sealed class ScenePhysics : IDisposable
         {
             var rb = _bodies[i];
             rb.PushPose();
-            var col = rb.Owner.GetComponent<Collider>();
-            col?.RebuildIfScaled();
+            rb.Owner.FirstCollider?.RebuildIfScaled();
         }
         // Jitter's worker pool is one per process and unsafe when two worlds step at once (parallel tests, tools).
         lock (StepGate) _world.Step(dt);

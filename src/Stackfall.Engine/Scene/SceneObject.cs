@@ -14,6 +14,8 @@ public sealed class SceneObject
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     internal Rigidbody? Body;
+    // The object's first collider, which physics checks every frame; components are only ever added.
+    internal Collider? FirstCollider;
     internal int CreationIndex;
 
     internal SceneObject(Scene scene, string name)
@@ -239,6 +241,7 @@ public sealed class SceneObject
     public T AddComponent<T>(T component) where T : Component
     {
         _components.Add(component);
+        if (component is Collider collider) FirstCollider ??= collider;
         component.Attach(this);
         if (component is Behaviour b) Scene.RegisterBehaviour(b);
         return component;
