@@ -14,7 +14,9 @@ namespace Stackfall.Desktop.Hosting;
 /// <summary>The windowed game: the loop owns time and input, the scene owns its state; update and draw stay apart.</summary>
 public sealed class WindowHost : IDisposable
 {
-    private const int BenchmarkWarmupFrames = 60;
+    // Two seconds: the runtime recompiles the hot paths with full optimisation during the first one or so, which shows
+    // as a few slow frames that say nothing about the scene.
+    private const int BenchmarkWarmupFrames = 120;
 
     private readonly HostOptions _options;
     private readonly GameBoot _boot;
@@ -198,21 +200,23 @@ public sealed class WindowHost : IDisposable
         var scene = _boot.Scene;
         _anims.Advance(dt);
         Raylib.BeginDrawing();
-        DrawBackground(scene);
-        _world.Draw(scene);
+        DrawScene(scene);
         _ui.Draw(scene);
         _overlays.Draw();
         if (screenshot != null) screenshotFailed = !Capture(screenshot);
         Raylib.EndDrawing();
     }
 
-    private static void DrawBackground(Scene scene)
+    // The world over a gradient of the camera's background; without a camera the gradient alone. Either covers every
+    // pixel, so only depth needs clearing.
+    private void DrawScene(Scene scene)
     {
         var bg = scene.MainCamera?.Background ?? new Engine.Color(0.08f, 0.09f, 0.12f);
         var top = UiRenderer.ToRaylib(new Engine.Color(bg.R * 1.5f + 0.03f, bg.G * 1.5f + 0.03f, bg.B * 1.5f + 0.05f));
         var bottom = UiRenderer.ToRaylib(new Engine.Color(bg.R * 0.6f, bg.G * 0.6f, bg.B * 0.6f));
-        Raylib.ClearBackground(bottom);
-        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), top, bottom);
+        if (!Gl.ClearDepth()) Raylib.ClearBackground(bottom);
+        if (!_world.Draw(scene, top, bottom))
+            Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), top, bottom);
     }
 
     private bool Capture(string file)

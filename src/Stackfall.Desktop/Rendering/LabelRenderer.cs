@@ -5,12 +5,14 @@ using Raylib_cs;
 namespace Stackfall.Desktop.Rendering;
 
 /// <summary>
-/// The 3D labels (stack numbers): one bold atlas with mipmaps and a matching atlas of the glyphs grown by a few
-/// pixels for the outline. All outlines go first, then all fills, so a board full of numbers costs two draw calls.
+/// The 3D labels (stack numbers): one bold atlas with mipmaps whose glyphs carry their own dark outline and drop shadow,
+/// so each label is one textured quad per character and a board full of numbers is one draw call, drawn far to near.
 /// </summary>
 public sealed unsafe class LabelRenderer : IDisposable
 {
     private const int AtlasSize = 56, Padding = 8, OutlineRadius = 4, MaxBytes = 63;
+    // The drop shadow sits this far below the outline, in atlas pixels (7% of the size).
+    private const int ShadowDrop = 4;
 
     private struct Item
     {
@@ -20,13 +22,14 @@ public sealed unsafe class LabelRenderer : IDisposable
         public int Start, Length;
     }
 
-    private Font _fill;
-    private Font _outline;
+    private Font _font;
     private Item[] _items = new Item[64];
+    private float[] _depths = new float[64];
     private byte[] _bytes = new byte[64 * 8];
     private int _count, _used;
 
-    public LabelRenderer(string boldFontPath)
+    /// <summary>Loads the font; the outline and its drop shadow are drawn in this colour.</summary>
+    public LabelRenderer(string boldFontPath, Color outline)
     {
         var data = File.ReadAllBytes(boldFontPath);
         var codepoints = new int[95];
@@ -38,12 +41,10 @@ public sealed unsafe class LabelRenderer : IDisposable
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
         Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-        var grown = Grow(atlas, OutlineRadius);
-
-        _fill = new Font { BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Recs = recs, Glyphs = glyphs, Texture = Upload(atlas) };
-        _outline = _fill with { Texture = Upload(grown) };
+        var combined = Compose(atlas, outline);
+        _font = new Font { BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Recs = recs, Glyphs = glyphs, Texture = Upload(combined) };
         Raylib.UnloadImage(atlas);
-        Raylib.UnloadImage(grown);
+        Raylib.UnloadImage(combined);
     }
 
     private static Texture2D Upload(Image img)
@@ -54,36 +55,57 @@ public sealed unsafe class LabelRenderer : IDisposable
         return tex;
     }
 
-    // White glyphs whose alpha is spread by a disc of the radius, with a soft rim.
-    private static Image Grow(Image src, int radius)
+    // White glyphs over their outline (the alpha spread by a disc of the radius, with a soft rim) over a drop shadow
+    // (the outline moved down at half its opacity), painted once here so that each character is a single quad. A label's
+    // colour tints the whole glyph; the outline is dark enough to stay dark under any tint.
+    private static Image Compose(Image src, Color outline)
     {
         int w = src.Width, h = src.Height;
-        var inA = new byte[w * h];
+        var fill = new float[w * h];
         var px = (byte*)src.Data;
-        for (int i = 0; i < w * h; i++) inA[i] = px[i * 4 + 3];
-        var img = Raylib.GenImageColor(w, h, new Color(255, 255, 255, 0));
-        var outPx = (byte*)img.Data;
-        int side = 2 * radius + 1;
+        for (int i = 0; i < w * h; i++) fill[i] = px[i * 4 + 3] / 255f;
+        var grown = new float[w * h];
+        int side = 2 * OutlineRadius + 1;
         var weight = new float[side * side];
-        for (int dy = -radius; dy <= radius; dy++)
-        for (int dx = -radius; dx <= radius; dx++)
-            weight[(dy + radius) * side + dx + radius] = Math.Clamp(radius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+        for (int dy = -OutlineRadius; dy <= OutlineRadius; dy++)
+        for (int dx = -OutlineRadius; dx <= OutlineRadius; dx++)
+            weight[(dy + OutlineRadius) * side + dx + OutlineRadius] = Math.Clamp(OutlineRadius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
         {
             float best = 0f;
-            for (int dy = Math.Max(-radius, -y); dy <= Math.Min(radius, h - 1 - y); dy++)
+            for (int dy = Math.Max(-OutlineRadius, -y); dy <= Math.Min(OutlineRadius, h - 1 - y); dy++)
             {
                 int row = (y + dy) * w;
-                int wrow = (dy + radius) * side + radius;
-                for (int dx = Math.Max(-radius, -x); dx <= Math.Min(radius, w - 1 - x); dx++)
+                int wrow = (dy + OutlineRadius) * side + OutlineRadius;
+                for (int dx = Math.Max(-OutlineRadius, -x); dx <= Math.Min(OutlineRadius, w - 1 - x); dx++)
                 {
-                    byte a = inA[row + x + dx];
-                    if (a == 0) continue;
-                    best = MathF.Max(best, a * weight[wrow + dx]);
+                    float a = fill[row + x + dx];
+                    if (a > 0f) best = MathF.Max(best, a * weight[wrow + dx]);
                 }
             }
-            outPx[(y * w + x) * 4 + 3] = (byte)best;
+            grown[y * w + x] = best;
+        }
+
+        var img = Raylib.GenImageColor(w, h, new Color(outline.R, outline.G, outline.B, (byte)0));
+        var outPx = (byte*)img.Data;
+        float outlineA = outline.A / 255f, shadowA = outlineA * 0.5f;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            int i = y * w + x;
+            float shadow = y >= ShadowDrop ? grown[i - ShadowDrop * w] * shadowA : 0f;
+            float o = grown[i] * outlineA;
+            float dark = o + shadow * (1f - o);
+            float f = fill[i];
+            float a = f + dark * (1f - f);
+            if (a <= 0f) continue;
+            // Straight alpha: the colour is the mix of white fill and dark outline by their shares of the coverage.
+            float white = f / a;
+            outPx[i * 4] = (byte)MathF.Round(255f * white + outline.R * (1f - white));
+            outPx[i * 4 + 1] = (byte)MathF.Round(255f * white + outline.G * (1f - white));
+            outPx[i * 4 + 2] = (byte)MathF.Round(255f * white + outline.B * (1f - white));
+            outPx[i * 4 + 3] = (byte)MathF.Round(255f * a);
         }
         return img;
     }
@@ -94,8 +116,8 @@ public sealed unsafe class LabelRenderer : IDisposable
         _used = 0;
     }
 
-    /// <summary>Queues a label centred on a point, fitted into a width when one is given.</summary>
-    public void Add(string text, Vector2 centre, float px, float maxWidth, Color color)
+    /// <summary>Queues a label centred on a point, fitted into a width when one is given; depth orders the drawing, far first.</summary>
+    public void Add(string text, Vector2 centre, float px, float maxWidth, Color color, float depth)
     {
         if (text.Length == 0 || px < 4f) return;
         var chars = text.AsSpan();
@@ -106,14 +128,20 @@ public sealed unsafe class LabelRenderer : IDisposable
         _bytes[_used + n] = 0;
 
         Vector2 size;
-        fixed (byte* b = &_bytes[_used]) size = Raylib.MeasureTextEx(_fill, (sbyte*)b, px, 0f);
+        fixed (byte* b = &_bytes[_used]) size = Raylib.MeasureTextEx(_font, (sbyte*)b, px, 0f);
         if (maxWidth > 0f && size.X > maxWidth)
         {
             px *= maxWidth / size.X;
             size *= maxWidth / size.X;
             if (px < 4f) return;
         }
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _depths, _depths.Length * 2);
+        }
+        // Negated so the ascending sort puts the farthest first.
+        _depths[_count] = -depth;
         _items[_count++] = new Item
         {
             TopLeft = new Vector2(MathF.Round(centre.X - size.X * 0.5f), MathF.Round(centre.Y - size.Y * 0.5f)),
@@ -125,34 +153,23 @@ public sealed unsafe class LabelRenderer : IDisposable
         _used += need;
     }
 
-    /// <summary>Draws the queued labels: a drop shadow and outline for each, then the fills.</summary>
-    public void End(Color outline)
+    /// <summary>Draws the queued labels, far to near, so a nearer number is never hidden by a farther one's outline.</summary>
+    public void End()
     {
         if (_count == 0) return;
+        if (_count > 1) Array.Sort(_depths, _items, 0, _count);
         fixed (byte* all = _bytes)
         {
-            var shadow = new Color(outline.R, outline.G, outline.B, (byte)(outline.A / 2));
             for (int i = 0; i < _count; i++)
             {
                 ref var it = ref _items[i];
-                var p = it.TopLeft;
-                float drop = MathF.Max(1f, it.Px * 0.07f);
-                Raylib.DrawTextEx(_outline, (sbyte*)(all + it.Start), p + new Vector2(0f, drop), it.Px, 0f, Fade(shadow, it.Color.A));
-                Raylib.DrawTextEx(_outline, (sbyte*)(all + it.Start), p, it.Px, 0f, Fade(outline, it.Color.A));
-            }
-            for (int i = 0; i < _count; i++)
-            {
-                ref var it = ref _items[i];
-                Raylib.DrawTextEx(_fill, (sbyte*)(all + it.Start), it.TopLeft, it.Px, 0f, it.Color);
+                Raylib.DrawTextEx(_font, (sbyte*)(all + it.Start), it.TopLeft, it.Px, 0f, it.Color);
             }
         }
     }
 
-    private static Color Fade(Color c, byte alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha / 255));
-
     public void Dispose()
     {
-        Raylib.UnloadTexture(_outline.Texture);
-        Raylib.UnloadFont(_fill);
+        Raylib.UnloadFont(_font);
     }
 }

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Stackfall.Desktop.Rendering;
 
-/// <summary>Collects triangles in Raylib space (each turned to face its intended normal) and uploads them as a mesh.</summary>
+/// <summary>Collects triangles in Raylib space, each turned to face its intended normal.</summary>
 public sealed class MeshBuilder
 {
     private readonly List<Vector3> _positions = new();
@@ -19,11 +18,14 @@ public sealed class MeshBuilder
         return _positions.Count - 1;
     }
 
-    /// <summary>A triangle of existing vertices, wound counter-clockwise as seen from the side <paramref name="facing"/> points to.</summary>
+    /// <summary>
+    /// A triangle of existing vertices, wound counter-clockwise as seen from the side <paramref name="facing"/> points to.
+    /// <paramref name="c"/> stays last: a flat-shaded triangle takes the colour of its last vertex.
+    /// </summary>
     public void Triangle(int a, int b, int c, Vector3 facing)
     {
         var n = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
-        if (Vector3.Dot(n, facing) < 0f) (b, c) = (c, b);
+        if (Vector3.Dot(n, facing) < 0f) (a, b) = (b, a);
         _indices.Add((ushort)a);
         _indices.Add((ushort)b);
         _indices.Add((ushort)c);
@@ -44,29 +46,27 @@ public sealed class MeshBuilder
         Triangle(i, k, l, normal);
     }
 
-    /// <summary>Copies the data into raylib-owned memory and uploads it.</summary>
-    public unsafe Mesh Upload()
+    /// <summary>
+    /// The collected triangles as a mesh kept in memory (the renderer bakes instances of it into its own buffers);
+    /// flat when each triangle is to be shaded in the colour of its last vertex.
+    /// </summary>
+    public MeshData Build(bool flat = false)
     {
         if (_positions.Count > ushort.MaxValue) throw new InvalidOperationException("mesh too large for 16-bit indices");
-        var mesh = new Mesh
-        {
-            VertexCount = _positions.Count,
-            TriangleCount = _indices.Count / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(_positions.Count * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(_normals.Count * 3 * sizeof(float))),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(_indices.Count * sizeof(ushort))),
-        };
-        for (int i = 0; i < _positions.Count; i++)
-        {
-            mesh.Vertices[i * 3] = _positions[i].X;
-            mesh.Vertices[i * 3 + 1] = _positions[i].Y;
-            mesh.Vertices[i * 3 + 2] = _positions[i].Z;
-            mesh.Normals[i * 3] = _normals[i].X;
-            mesh.Normals[i * 3 + 1] = _normals[i].Y;
-            mesh.Normals[i * 3 + 2] = _normals[i].Z;
-        }
-        for (int i = 0; i < _indices.Count; i++) mesh.Indices[i] = _indices[i];
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        return new MeshData(_positions.ToArray(), _normals.ToArray(), _indices.ToArray(), flat);
     }
+}
+
+/// <summary>
+/// A mesh in Raylib space with unit size: positions, unit normals and triangle indices; a flat one is shaded per
+/// triangle in the colour of its last vertex.
+/// </summary>
+public sealed class MeshData(Vector3[] positions, Vector3[] normals, ushort[] indices, bool flat = false)
+{
+    public readonly Vector3[] Positions = positions;
+    public readonly Vector3[] Normals = normals;
+    public readonly ushort[] Indices = indices;
+    public readonly bool Flat = flat;
+
+    public int VertexCount => Positions.Length;
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Stackfall.Engine;
 
 namespace Stackfall.Desktop.Rendering;
@@ -9,8 +8,14 @@ public static class Meshes
 {
     private static readonly Vector3 Up = Vector3.UnitY;
 
-    /// <summary>A unit cube centred on the origin.</summary>
-    public static Mesh Box()
+    // Outlines with this many corners or more are round: drawn with smooth sides, and with at most RoundSides corners.
+    private const int SmoothCorners = 12, RoundSides = 16;
+
+    /// <summary>
+    /// A unit cube centred on the origin. The top face can be split into a grid (along x, along z), so that lighting worked
+    /// out per vertex still shows the shine moving across a big board part.
+    /// </summary>
+    public static MeshData Box(int divisionsX = 1, int divisionsZ = 1)
     {
         var b = new MeshBuilder();
         for (int axis = 0; axis < 3; axis++)
@@ -20,13 +25,26 @@ public static class Meshes
             var u = axis == 1 ? Vector3.UnitX : Vector3.UnitY;
             var v = Vector3.Cross(n, u);
             var c = n * 0.5f;
-            b.FlatQuad(c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, n);
+            // On the top face u is x and v is z.
+            bool top = axis == 1 && sign > 0;
+            int ku = top ? Math.Max(1, divisionsX) : 1, kv = top ? Math.Max(1, divisionsZ) : 1;
+            int first = b.VertexCount;
+            for (int j = 0; j <= kv; j++)
+            for (int i = 0; i <= ku; i++)
+                b.AddVertex(c + u * (i / (float)ku - 0.5f) + v * (j / (float)kv - 0.5f), n);
+            for (int j = 0; j < kv; j++)
+            for (int i = 0; i < ku; i++)
+            {
+                int a = first + j * (ku + 1) + i;
+                b.Triangle(a, a + 1, a + ku + 2, n);
+                b.Triangle(a, a + ku + 2, a + ku + 1, n);
+            }
         }
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>A sphere of diameter 1 with smooth normals.</summary>
-    public static Mesh Sphere(int rings, int slices)
+    public static MeshData Sphere(int rings, int slices)
     {
         var b = new MeshBuilder();
         for (int r = 0; r <= rings; r++)
@@ -51,16 +69,16 @@ public static class Meshes
             if (r != 0) b.Triangle(a, c, a + 1, facing);
             if (r != rings - 1) b.Triangle(a + 1, c, c + 1, facing);
         }
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>A cylinder of diameter 1 and height 1 centred on the origin, along y.</summary>
-    public static Mesh Cylinder(int slices) => Revolve(slices, 0.5f, 0.5f);
+    public static MeshData Cylinder(int slices) => Revolve(slices, 0.5f, 0.5f);
 
     /// <summary>A cone of base diameter 1 and height 1 centred on the origin, tip up.</summary>
-    public static Mesh Cone(int slices) => Revolve(slices, 0.5f, 0.001f);
+    public static MeshData Cone(int slices) => Revolve(slices, 0.5f, 0.001f);
 
-    private static Mesh Revolve(int slices, float bottomRadius, float topRadius)
+    private static MeshData Revolve(int slices, float bottomRadius, float topRadius)
     {
         var b = new MeshBuilder();
         float slope = (bottomRadius - topRadius); // height 1
@@ -79,19 +97,19 @@ public static class Meshes
             b.FlatTriangle(-Up * 0.5f, d0 * bottomRadius - Up * 0.5f, d1 * bottomRadius - Up * 0.5f, -Up);
             if (topRadius > 0.01f) b.FlatTriangle(Up * 0.5f, d0 * topRadius + Up * 0.5f, d1 * topRadius + Up * 0.5f, Up);
         }
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>A unit square in the x-z plane facing up.</summary>
-    public static Mesh Quad()
+    public static MeshData Quad()
     {
         var b = new MeshBuilder();
         b.FlatQuad(new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f), Up);
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>A faceted five-point star: diameter 1 across its points, 1 high, lying in the x-z plane.</summary>
-    public static Mesh Star()
+    public static MeshData Star()
     {
         var b = new MeshBuilder();
         var rim = new Vector3[10];
@@ -112,14 +130,15 @@ public static class Meshes
             var nb = new Vector3(nt.X, -nt.Y, nt.Z);
             b.FlatTriangle(-top, p, q, nb);
         }
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>
     /// A block shape: the outline extruded to its height, with the top edges bevelled. Unit scale, standing on y = 0.
-    /// The plain variant (for a block with another resting on it, whose top nobody sees) has straight sides and a flat top.
+    /// The plain variant (for a block with another resting on it, whose top shows only through the gap) has straight
+    /// sides and a flat top.
     /// </summary>
-    public static Mesh Prism(PrismGeometry g, bool plain = false)
+    public static MeshData Prism(PrismGeometry g, bool plain = false)
     {
         int n = g.Outline.Length;
         var p = new Vector2[n];
@@ -131,6 +150,25 @@ public static class Meshes
             centre += p[i];
         }
         centre /= n;
+        // A round outline is redrawn with fewer corners: its smooth shading hides them, and every vertex costs.
+        if (n > RoundSides)
+        {
+            float radius = 0f;
+            for (int i = 0; i < n; i++) radius += Vector2.Distance(p[i], centre);
+            radius /= n;
+            var d0 = p[0] - centre;
+            float a0 = MathF.Atan2(d0.Y, d0.X);
+            // Same winding as the outline given.
+            var d1 = p[1] - centre;
+            float turn = d0.X * d1.Y - d0.Y * d1.X >= 0f ? 1f : -1f;
+            n = RoundSides;
+            p = new Vector2[n];
+            for (int i = 0; i < n; i++)
+            {
+                float a = a0 + turn * 2f * MathF.PI * i / n;
+                p[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
 
         // Outward normal of each edge i (from corner i to i + 1).
         var en = new Vector2[n];
@@ -149,72 +187,76 @@ public static class Meshes
         var inset = new Vector2[n];
         for (int i = 0; i < n; i++) inset[i] = Inset(p[i], en[(i - 1 + n) % n], en[i], bevel);
 
-        // Outlines with many corners (the circle) get smooth sides whose rings share vertices; the rest stay crisp.
-        bool smooth = n >= 12;
         var b = new MeshBuilder();
         float hs = h - bevel;
-        if (smooth)
+        // Crisp outlines share one ring of corners per height and are shaded flat: each face takes the colour of the
+        // corner it starts from, which carries the face's normal. A plain block's sides reach up to its top ring.
+        if (n < SmoothCorners)
         {
             int bottom = b.VertexCount;
-            for (int i = 0; i < n; i++)
-            {
-                var vn = V3(Vector2.Normalize(en[(i - 1 + n) % n] + en[i]));
-                b.AddVertex(At(p[i], 0f), vn);
-                b.AddVertex(At(p[i], hs), vn);
-                if (plain) continue;
-                var bn = Vector3.Normalize(vn + Vector3.UnitY);
-                b.AddVertex(At(p[i], hs), bn);
-                b.AddVertex(At(inset[i], h), bn);
-            }
-            int stride = plain ? 2 : 4;
-            for (int i = 0; i < n; i++)
-            {
-                int a = bottom + i * stride, k = bottom + (i + 1) % n * stride;
-                var side = new Vector3(en[i].X, 0f, en[i].Y);
-                b.Triangle(a, k, k + 1, side);
-                b.Triangle(a, k + 1, a + 1, side);
-                if (plain) continue;
-                var slope = Vector3.Normalize(side + Vector3.UnitY);
-                b.Triangle(a + 2, k + 2, k + 3, slope);
-                b.Triangle(a + 2, k + 3, a + 3, slope);
-            }
-        }
-        else
-        {
+            for (int i = 0; i < n; i++) b.AddVertex(At(p[i], 0f), V3(en[i]));
+            int mid = b.VertexCount;
+            if (!plain)
+                for (int i = 0; i < n; i++) b.AddVertex(At(p[i], hs), Vector3.Normalize(V3(en[i]) + Vector3.UnitY));
+            int top = b.VertexCount;
+            for (int i = 0; i < n; i++) b.AddVertex(At(inset[i], h), Vector3.UnitY);
+            int upper = plain ? top : mid;
             for (int i = 0; i < n; i++)
             {
                 int k = (i + 1) % n;
-                var side = new Vector3(en[i].X, 0f, en[i].Y);
-                int a0 = b.AddVertex(At(p[i], 0f), side), a1 = b.AddVertex(At(p[k], 0f), side);
-                int a2 = b.AddVertex(At(p[k], hs), side), a3 = b.AddVertex(At(p[i], hs), side);
-                b.Triangle(a0, a1, a2, side);
-                b.Triangle(a0, a2, a3, side);
+                var side = V3(en[i]);
+                b.Triangle(bottom + k, upper + k, bottom + i, side);
+                b.Triangle(upper + k, upper + i, bottom + i, side);
                 if (plain) continue;
-
-                var slopeN = Vector3.Normalize(side + Vector3.UnitY);
-                int c0 = b.AddVertex(At(p[i], hs), slopeN), c1 = b.AddVertex(At(p[k], hs), slopeN);
-                int c2 = b.AddVertex(At(inset[k], h), slopeN), c3 = b.AddVertex(At(inset[i], h), slopeN);
-                b.Triangle(c0, c1, c2, slopeN);
-                b.Triangle(c0, c2, c3, slopeN);
+                var slope = Vector3.Normalize(side + Vector3.UnitY);
+                b.Triangle(mid + k, top + k, mid + i, slope);
+                b.Triangle(top + k, top + i, mid + i, slope);
             }
+            for (int i = 1; i < n - 1; i++) b.Triangle(top, top + i, top + i + 1, Vector3.UnitY);
+            return b.Build(flat: true);
+        }
+
+        // Round outlines (the circle) get smooth sides whose rings share vertices.
+        int ring = b.VertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            var vn = V3(Vector2.Normalize(en[(i - 1 + n) % n] + en[i]));
+            b.AddVertex(At(p[i], 0f), vn);
+            b.AddVertex(At(p[i], hs), vn);
+            if (plain) continue;
+            var bn = Vector3.Normalize(vn + Vector3.UnitY);
+            b.AddVertex(At(p[i], hs), bn);
+            b.AddVertex(At(inset[i], h), bn);
+        }
+        int stride = plain ? 2 : 4;
+        for (int i = 0; i < n; i++)
+        {
+            int a = ring + i * stride, k = ring + (i + 1) % n * stride;
+            var side = new Vector3(en[i].X, 0f, en[i].Y);
+            b.Triangle(a, k, k + 1, side);
+            b.Triangle(a, k + 1, a + 1, side);
+            if (plain) continue;
+            var slope = Vector3.Normalize(side + Vector3.UnitY);
+            b.Triangle(a + 2, k + 2, k + 3, slope);
+            b.Triangle(a + 2, k + 3, a + 3, slope);
         }
         int first = b.VertexCount;
         for (int i = 0; i < n; i++) b.AddVertex(At(inset[i], h), Vector3.UnitY);
         for (int i = 1; i < n - 1; i++) b.Triangle(first, first + i, first + i + 1, Vector3.UnitY);
-        return b.Upload();
+        return b.Build();
 
         static Vector3 At(Vector2 xz, float y) => new(xz.X, y, xz.Y);
         static Vector3 V3(Vector2 v) => new(v.X, 0f, v.Y);
     }
 
     /// <summary>A block shape's outline as a flat polygon at y = 0 facing up (its shadow on the board).</summary>
-    public static Mesh Footprint(PrismGeometry g)
+    public static MeshData Footprint(PrismGeometry g)
     {
         var b = new MeshBuilder();
         int n = g.Outline.Length;
         for (int i = 0; i < n; i++) b.AddVertex(Space.ToRaylib(new Vector3(g.Outline[i].X, 0f, g.Outline[i].Y)), Vector3.UnitY);
         for (int i = 1; i < n - 1; i++) b.Triangle(0, i, i + 1, Vector3.UnitY);
-        return b.Upload();
+        return b.Build(flat: true);
     }
 
     // The corner where the two neighbouring edges, each moved inwards by d, meet.

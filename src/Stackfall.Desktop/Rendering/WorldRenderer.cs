@@ -7,24 +7,31 @@ using RColor = Raylib_cs.Color;
 namespace Stackfall.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D scene the engine holds: meshes as one instanced draw per shape (nearest first), small spheres as shaded
-/// discs facing the camera, trails as ribbons, particles as soft billboards, and 3D labels projected to the screen.
-/// Walks the scene without allocating.
+/// Draws the 3D scene the engine holds: meshes baked per shape into buffers that are only refilled when something moved
+/// (nearest first, lit per vertex), small spheres as shaded discs facing the camera, trails as ribbons in one draw,
+/// particles as soft billboards, and 3D labels projected to the screen in one draw. Walks the scene without allocating.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
     // Small spheres (balls, aim dots) are drawn as shaded discs facing the camera: hundreds of them must stay cheap.
     private const float ImpostorDiameter = 0.45f;
 
-    private const int MaxTrailSegments = 6;
+    // Lighting is worked out per vertex: long boxes (the board's parts) get their top split into cells of about this size.
+    private const float BoxCell = 1f;
+    private const int MaxBoxDivisions = 16;
+
+    // Farther than this between two recorded points is a jump, not a flight.
     private const float MaxTrailStep = 2f;
 
     // World height of a 3D label per unit of its font size (a stack's size 4 label is 0.4 high, a cell is 1).
     private const float LabelWorldHeightPerSize = 0.1f;
 
-    private sealed class Batch(Mesh mesh)
+    private sealed class Batch(MeshData mesh)
     {
-        public readonly Mesh Mesh = mesh;
+        public readonly MeshData Mesh = mesh;
+        public readonly BakedBatch OpaqueGpu = new(mesh), ClearGpu = new(mesh);
+        // Big board parts, drawn before the blocks.
+        public bool IsBoard;
         public Matrix4x4[] Opaque = new Matrix4x4[64];
         public float[] Keys = new float[64];
         public int OpaqueCount;
@@ -68,7 +75,12 @@ public sealed class WorldRenderer : IDisposable
 
     private readonly LitShader _shader;
     private readonly LabelRenderer _labelText;
+    private readonly StreamBatch _ribbons = new();
+    private readonly Vector3[] _trailPoints = new Vector3[TrailRenderer.Capacity];
+    private readonly float[] _trailAges = new float[TrailRenderer.Capacity];
+    private readonly int[] _trailKeep = new int[TrailRenderer.Capacity];
     private readonly Animations _anims;
+    private readonly Dictionary<int, Batch> _boxes = new();
     private readonly Batch _box, _sphere, _cylinder, _cone, _quad, _star;
     private sealed class PrismBatch(PrismGeometry geometry, Batch solid, Batch plain, Batch shadow)
     {
@@ -95,9 +107,10 @@ public sealed class WorldRenderer : IDisposable
     public WorldRenderer(string fontDir, Animations anims)
     {
         _anims = anims;
-        _labelText = new LabelRenderer(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"));
+        _labelText = new LabelRenderer(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), new RColor(12, 14, 22, 225));
         _shader = new LitShader();
         _box = Add(Meshes.Box());
+        _boxes.Add(BoxKey(1, 1), _box);
         _sphere = Add(Meshes.Sphere(12, 18));
         _cylinder = Add(Meshes.Cylinder(24));
         _cone = Add(Meshes.Cone(20));
@@ -111,7 +124,25 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Instances drawn in the last frame (for the benchmark's notes).</summary>
     public int LastInstanceCount { get; private set; }
 
-    private Batch Add(Mesh m)
+    private static int BoxKey(int x, int z) => x * 1000 + z;
+
+    private Batch BoxBatch(in Matrix4x4 m)
+    {
+        int x = Divisions(new Vector3(m.M11, m.M12, m.M13).Length()), z = Divisions(new Vector3(m.M31, m.M32, m.M33).Length());
+        if (x == 1 && z == 1) return _box;
+        int key = BoxKey(x, z);
+        if (!_boxes.TryGetValue(key, out var b))
+        {
+            b = Add(Meshes.Box(x, z));
+            b.IsBoard = true;
+            _boxes.Add(key, b);
+        }
+        return b;
+
+        static int Divisions(float extent) => Math.Clamp((int)MathF.Ceiling(extent / BoxCell - 0.01f), 1, MaxBoxDivisions);
+    }
+
+    private Batch Add(MeshData m)
     {
         var b = new Batch(m);
         _all.Add(b);
@@ -192,11 +223,14 @@ public sealed class WorldRenderer : IDisposable
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-4f;
 
-    /// <summary>Draws the scene through its main camera (call between BeginDrawing and EndDrawing).</summary>
-    public void Draw(Scene scene)
+    /// <summary>
+    /// Draws the scene through its main camera over a vertical gradient from top to bottom (call between BeginDrawing
+    /// and EndDrawing, after clearing); false when there is no camera and nothing was drawn.
+    /// </summary>
+    public bool Draw(Scene scene, RColor top, RColor bottom)
     {
         var cam = scene.MainCamera;
-        if (cam == null || cam.Owner.IsDestroyed) return;
+        if (cam == null || cam.Owner.IsDestroyed) return false;
         _scene = scene;
         foreach (var b in _all) { b.OpaqueCount = 0; b.ClearCount = 0; }
         _labelCount = 0;
@@ -225,24 +259,32 @@ public sealed class WorldRenderer : IDisposable
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
-        Raylib.BeginMode3D(camera);
-        _shader.SetViewPosition(_camPos);
         int instances = 0;
         foreach (var b in _all)
         {
-            if (b.OpaqueCount == 0) continue;
-            Raylib.DrawMeshInstanced(b.Mesh, _shader.Material, b.Opaque, b.OpaqueCount);
-            instances += b.OpaqueCount;
+            b.OpaqueGpu.Update(b.Opaque.AsSpan(0, b.OpaqueCount));
+            b.ClearGpu.Update(b.Clear.AsSpan(0, b.ClearCount));
+            instances += b.OpaqueCount + b.ClearCount;
         }
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Raylib.BeginMode3D(camera);
+        Rlgl.DisableColorBlend();
+        // The board first, then the sky where it leaves gaps: their few big triangles keep the rasteriser's threads busy
+        // while this thread sets up the blocks' many small ones (a software renderer starts only when flushed).
+        DrawGroup(clear: false, flat: false, board: true, blocks: false);
+        LitShader.End();
+        DrawBackdrop(cam, top, bottom);
         Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
+        DrawGroup(clear: false, flat: true, board: false, blocks: true);
+        DrawGroup(clear: false, flat: false, board: false, blocks: true);
+        LitShader.End();
+        Gl.Flush();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        foreach (var b in _all)
-        {
-            if (b.ClearCount == 0) continue;
-            Raylib.DrawMeshInstanced(b.Mesh, _shader.Material, b.Clear, b.ClearCount);
-            instances += b.ClearCount;
-        }
+        DrawGroup(clear: true, flat: true, board: true, blocks: true);
+        DrawGroup(clear: true, flat: false, board: true, blocks: true);
+        LitShader.End();
         Rlgl.DisableBackfaceCulling();
         DrawTrails();
         DrawImpostors();
@@ -254,6 +296,50 @@ public sealed class WorldRenderer : IDisposable
         LastInstanceCount = instances + _impostorCount;
 
         DrawLabels(cam);
+        return true;
+    }
+
+    // The opaque or see-through instances of the batches chosen (flat-shaded meshes or the others; board parts, the rest,
+    // or both) with the matching program bound.
+    private void DrawGroup(bool clear, bool flat, bool board, bool blocks)
+    {
+        _shader.Begin(_camPos, flat);
+        foreach (var b in _all)
+        {
+            if (b.Mesh.Flat != flat || (b.IsBoard ? !board : !blocks)) continue;
+            if (clear ? b.ClearCount > 0 : b.OpaqueCount > 0) (clear ? b.ClearGpu : b.OpaqueGpu).Draw();
+        }
+    }
+
+    // A quad just inside the far plane filling the view, top colour at the top of the screen.
+    private void DrawBackdrop(Camera cam, RColor top, RColor bottom)
+    {
+        float d = cam.FarClip * 0.9f;
+        float aspect = _scene.ScreenSize.Y > 0f ? _scene.ScreenSize.X / _scene.ScreenSize.Y : 1f;
+        // A little larger than the view so no edge row is missed; the colours are stretched to match.
+        const float Grow = 1.05f;
+        float halfH = d * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * Grow;
+        float halfW = halfH * aspect;
+        var centre = _camPos + Vector3.Normalize(Vector3.Cross(_camUp, _camRight)) * d;
+        var up = _camUp * halfH;
+        var right = _camRight * halfW;
+        var hi = Extrapolate(top, bottom, Grow);
+        var lo = Extrapolate(bottom, top, Grow);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(centre - right + up, hi);
+        Vertex(centre - right - up, lo);
+        Vertex(centre + right - up, lo);
+        Vertex(centre + right + up, hi);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // The colour at distance k from the middle of a gradient from b (at -1) to a (at +1).
+    private static RColor Extrapolate(RColor a, RColor b, float k)
+    {
+        static byte Ch(byte x, byte y, float k) => (byte)Math.Clamp((int)MathF.Round((x + y) * 0.5f + (x - y) * 0.5f * k), 0, 255);
+        return new RColor(Ch(a.R, b.R, k), Ch(a.G, b.G, k), Ch(a.B, b.B, k), (byte)255);
     }
 
     private void Walk(SceneObject o, in Matrix4x4 parent)
@@ -293,7 +379,7 @@ public sealed class WorldRenderer : IDisposable
         Batch? shadow = null;
         switch (mr.Kind)
         {
-            case MeshKind.Box: batch = _box; break;
+            case MeshKind.Box: batch = BoxBatch(m); break;
             case MeshKind.Sphere:
             {
                 float diameter = new Vector3(m.M11, m.M12, m.M13).Length();
@@ -376,47 +462,71 @@ public sealed class WorldRenderer : IDisposable
         _particles[_particleCount++] = ps;
     }
 
+    // Each ribbon is one strip through the trail's points with the straight runs merged (a ball's ribbon is mostly
+    // straight, and every triangle costs), a pair of vertices per kept point shared by the segments either side of it.
     private void DrawTrails()
     {
         var trails = _scene.RenderRegistry.AllTrails;
-        bool any = false;
+        _ribbons.Begin();
         for (int t = 0; t < trails.Count; t++)
         {
             var tr = trails[t];
-            int n = tr.PointCount;
-            if (n < 2 || !tr.Enabled || tr.Owner.IsDestroyed || !tr.Owner.ActiveInHierarchy) continue;
-            if (!any) { Rlgl.SetTexture(Rlgl.GetTextureIdDefault()); Rlgl.Begin(DrawMode.Quads); any = true; }
+            if (tr.PointCount < 2 || !tr.Enabled || tr.Owner.IsDestroyed || !tr.Owner.ActiveInHierarchy) continue;
+            int n = GatherTrail(tr);
+            if (n < 2) continue;
+            int kept = TrailPath.Simplify(_trailPoints.AsSpan(0, n), _trailKeep);
             float life = MathF.Max(1e-3f, tr.Lifetime);
-            var prev = Space.ToRaylib(tr.GetPoint(0, out float prevAge));
-            Vector3 prevSide = default;
-            // A few segments are enough for a ball's short, mostly straight ribbon.
-            int step = Math.Max(1, (n - 1 + MaxTrailSegments - 1) / MaxTrailSegments);
-            for (int i = step; i < n; i += step)
+            int prevLeft = -1, prevRight = -1;
+            for (int k = 1; k < kept; k++)
             {
-                var p = Space.ToRaylib(tr.GetPoint(i, out float age));
-                var dir = prev - p;
-                if (dir.LengthSquared() < 1e-8f) continue;
-                // A jump no ball can make in a frame is a teleport (a ball reset to the cannon): the ribbon ends there.
-                if (dir.LengthSquared() > MaxTrailStep * MaxTrailStep * step * step) break;
-                var side = Vector3.Cross(dir, _camPos - p);
+                int i0 = _trailKeep[k - 1], i1 = _trailKeep[k];
+                var prev = _trailPoints[i0];
+                var p = _trailPoints[i1];
+                var side = Vector3.Cross(prev - p, _camPos - p);
                 float len = side.Length();
                 if (len < 1e-6f) continue;
                 side /= len;
-                if (i == step) prevSide = side;
-                float u0 = Math.Clamp(prevAge / life, 0f, 1f), u1 = Math.Clamp(age / life, 0f, 1f);
-                float w0 = tr.Width * 0.5f * (1f - u0), w1 = tr.Width * 0.5f * (1f - u1);
-                var c0 = ToRaylib(EColor.Lerp(tr.StartColor, tr.EndColor, u0));
-                var c1 = ToRaylib(EColor.Lerp(tr.StartColor, tr.EndColor, u1));
-                Vertex(prev + prevSide * w0, c0);
-                Vertex(prev - prevSide * w0, c0);
-                Vertex(p - side * w1, c1);
-                Vertex(p + side * w1, c1);
-                prev = p;
-                prevAge = age;
-                prevSide = side;
+                if (prevLeft < 0)
+                {
+                    float u0 = Math.Clamp(_trailAges[i0] / life, 0f, 1f), w0 = tr.Width * 0.5f * (1f - u0);
+                    uint c0 = LitVertex.Pack(ToRaylib(EColor.Lerp(tr.StartColor, tr.EndColor, u0)));
+                    prevLeft = _ribbons.Vertex(prev + side * w0, c0);
+                    prevRight = _ribbons.Vertex(prev - side * w0, c0);
+                }
+                float u1 = Math.Clamp(_trailAges[i1] / life, 0f, 1f), w1 = tr.Width * 0.5f * (1f - u1);
+                uint c1 = LitVertex.Pack(ToRaylib(EColor.Lerp(tr.StartColor, tr.EndColor, u1)));
+                int left = _ribbons.Vertex(p + side * w1, c1), right = _ribbons.Vertex(p - side * w1, c1);
+                if (prevRight < 0 || right < 0) break;
+                _ribbons.Quad(prevLeft, prevRight, right, left);
+                prevLeft = left;
+                prevRight = right;
             }
         }
-        if (any) { Rlgl.End(); Rlgl.SetTexture(0); }
+        _shader.Begin(_camPos);
+        _ribbons.Draw();
+        LitShader.End();
+    }
+
+    // The trail's points newest first in Raylib space, without repeats, up to a jump no ball makes in a frame (a ball
+    // reset to the cannon), where the ribbon ends.
+    private int GatherTrail(TrailRenderer tr)
+    {
+        int n = Math.Min(tr.PointCount, TrailRenderer.Capacity);
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = Space.ToRaylib(tr.GetPoint(i, out float age));
+            if (count > 0)
+            {
+                float d2 = Vector3.DistanceSquared(p, _trailPoints[count - 1]);
+                if (d2 < 1e-8f) continue;
+                if (d2 > MaxTrailStep * MaxTrailStep) break;
+            }
+            _trailPoints[count] = p;
+            _trailAges[count] = age;
+            count++;
+        }
+        return count;
     }
 
     private void DrawImpostors()
@@ -494,9 +604,9 @@ public sealed class WorldRenderer : IDisposable
             float px = t.FontSize * LabelWorldHeightPerSize * item.Scale * pxPerUnit;
             // Long numbers shrink to fit the label's rectangle.
             float maxWidth = t.RectSize.X * item.Scale * pxPerUnit * 0.92f;
-            _labelText.Add(t.Text, screen, px, maxWidth, ToRaylib(t.Color));
+            _labelText.Add(t.Text, screen, px, maxWidth, ToRaylib(t.Color), depth);
         }
-        _labelText.End(new RColor(12, 14, 22, 225));
+        _labelText.End();
     }
 
     private static RColor ToRaylib(EColor c) => UiRenderer.ToRaylib(c);
@@ -506,7 +616,12 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_disc);
         Raylib.UnloadTexture(_ball);
-        foreach (var b in _all) Raylib.UnloadMesh(b.Mesh);
+        foreach (var b in _all)
+        {
+            b.OpaqueGpu.Dispose();
+            b.ClearGpu.Dispose();
+        }
+        _ribbons.Dispose();
         _shader.Dispose();
         _labelText.Dispose();
     }
