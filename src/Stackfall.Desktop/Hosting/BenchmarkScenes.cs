@@ -6,8 +6,9 @@ namespace Stackfall.Desktop.Hosting;
 
 /// <summary>
 /// The heavy benchmark scene: a level in play with 170 stacks of five blocks filling the far board, 300 balls with
-/// trails flying between them and the cannon, and 50 particles. Built from the game's own templates; their behaviours are switched
-/// off so the scene stays as built while it is measured.
+/// trails flying between them and the cannon, and 50 particles, in place of the level's own board. Built from the game's
+/// own templates; their behaviours are switched off and the level's sequences stopped, so the scene stays as built while
+/// it is measured.
 /// </summary>
 public sealed class BenchmarkScenes
 {
@@ -16,6 +17,9 @@ public sealed class BenchmarkScenes
     private readonly List<SceneObject> _balls = new();
     private readonly Random _rnd = new(5);
     private Color _ballColour;
+    private SceneObject _holder = null!;
+    private float _holderStart;
+    private int _advance;
 
     public static BenchmarkScenes BuildHeavy(Scene scene)
     {
@@ -39,6 +43,9 @@ public sealed class BenchmarkScenes
         far.AddComponent(new Rigidbody { Restitution = 1f, UseGravity = false }).Motion = Engine.Physics.BodyMotion.Static;
 
         var holder = scene.Find("StackHolder") ?? scene.CreateObject("StackHolder");
+        ClearLevel(scene, holder);
+        _holder = holder;
+        _holderStart = holder.Position.Z;
         for (int r = 0; r < Rows; r++)
         for (int c = 0; c < Columns; c++)
         {
@@ -78,9 +85,15 @@ public sealed class BenchmarkScenes
         }
     }
 
-    /// <summary>Keeps the bursts going and the balls at full number (the ball-return line takes balls away); call before each frame.</summary>
+    /// <summary>
+    /// Moves the board as the game's advance does (0.02 a frame, here back by a row after each row's travel), keeps the
+    /// bursts going and the balls at full number (the ball-return line takes balls away); call before each frame.
+    /// </summary>
     public void BeforeFrame(Scene scene)
     {
+        _advance = (_advance + 1) % 50;
+        var hp = _holder.Position;
+        _holder.Position = new Vector3(hp.X, hp.Y, _holderStart - 0.02f * _advance);
         foreach (var ps in _bursts)
             if (!ps.IsPlaying) ps.Play();
         for (int i = 0; i < _balls.Count; i++)
@@ -103,6 +116,24 @@ public sealed class BenchmarkScenes
         float a = (float)(_rnd.NextDouble() * Math.PI * 2);
         ball.GetComponent<Rigidbody>()?.AddImpulse(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 10f);
         return ball;
+    }
+
+    // The level's own rows and stars would sit inside the measured stacks, and its row advance would keep adding more:
+    // the scene holds only what is measured, and stays the same from frame to frame.
+    private static void ClearLevel(Scene scene, SceneObject holder)
+    {
+        var gm = scene.Find("GameManager")?.GetComponent<GameManager>();
+        if (gm != null)
+        {
+            Behaviour.StopSequence(gm.IE_lowerstack);
+            Behaviour.StopSequence(gm.IE_shootball);
+            Behaviour.StopSequence(gm.IE_checkwin);
+            foreach (var star in gm.stars) scene.Destroy(star);
+        }
+        foreach (var child in holder.Children) scene.Destroy(child);
+        // Balls the level fired already would go on to fall away and leave.
+        foreach (var root in scene.Roots)
+            if (root.Name == "Ball(Clone)") scene.Destroy(root);
     }
 
     private static void Quiet(SceneObject o)
