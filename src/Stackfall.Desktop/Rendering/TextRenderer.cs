@@ -71,7 +71,7 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>Draws a text centred on a point with a soft shadow below it.</summary>
-    public unsafe void DrawShadowed(string text, Vector2 centre, float px, Color color, Color shadow, TextAlignment align = TextAlignment.Center, float boxWidth = 0f, bool bold = true)
+    public unsafe void DrawShadowed(string text, Vector2 centre, float px, Color color, Color shadow, TextAlignment align = TextAlignment.Center, float boxWidth = 0f, bool bold = true, bool fit = false)
     {
         if (text.Length == 0 || px <= 0.5f || color.A == 0) return;
         var font = FontFor(px, bold);
@@ -79,6 +79,14 @@ public sealed class TextRenderer : IDisposable
         ToUtf8(text, buf);
         float spacing = Spacing(px);
         var size = Raylib.MeasureTextEx(font, (sbyte*)buf, px, spacing);
+        if (fit && boxWidth > 0f && size.X > boxWidth)
+        {
+            px *= boxWidth / size.X;
+            if (px <= 0.5f) return;
+            font = FontFor(px, bold);
+            spacing = Spacing(px);
+            size = Raylib.MeasureTextEx(font, (sbyte*)buf, px, spacing);
+        }
         float x = align switch
         {
             TextAlignment.Left => centre.X - boxWidth * 0.5f,

@@ -175,7 +175,7 @@ public sealed class UiRenderer
         var col = ToRaylib(l.Color, alpha);
         var shadow = l.Shadow ? new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * col.A / 255)) : new RColor(0, 0, 0, 0);
         var align = l.Align switch { TextAlign.Left => TextAlignment.Left, TextAlign.Right => TextAlignment.Right, _ => TextAlignment.Center };
-        _text.DrawShadowed(l.Text, c, px, col, shadow, align, size.X, l.Bold);
+        _text.DrawShadowed(l.Text, c, px, col, shadow, align, size.X, l.Bold, l.ShrinkToFit);
     }
 
     private static void Panel(Vector2 c, Vector2 size, float roundness, RColor col)

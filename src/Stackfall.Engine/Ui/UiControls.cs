@@ -81,6 +81,8 @@ public sealed class Label : UiElement
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Bold { get; set; } = true;
     public bool Shadow { get; set; } = true;
+    /// <summary>Text wider than the label is drawn smaller until it fits (a badge with a number of any length).</summary>
+    public bool ShrinkToFit { get; set; }
 }
 
 /// <summary>A picture drawn by the host from a named sprite of our own (or a plain rounded panel).</summary>

@@ -24,10 +24,10 @@ public static class Ui
         gm.level_bar = barObj.AddComponent(new Slider { Size = new Vector2(620, 34), FillColor = Gold, BackColor = new Color(0f, 0f, 0f, 0.4f) });
         var thisLevel = Node(s, "LevelThis", barObj, -380, 0);
         thisLevel.AddComponent(new Image { Size = new Vector2(120, 120), Color = Gold, Roundness = 0.5f });
-        gm.l_this_level = Lbl(s, "l_this_level", thisLevel, 0, 0, "1", 56, new Color(0.2f, 0.14f, 0.02f));
+        gm.l_this_level = Badge(Lbl(s, "l_this_level", thisLevel, 0, 0, "1", 56, new Color(0.2f, 0.14f, 0.02f)));
         var nextLevel = Node(s, "LevelNext", barObj, 380, 0);
         nextLevel.AddComponent(new Image { Size = new Vector2(120, 120), Color = new Color(1f, 1f, 1f, 0.9f), Roundness = 0.5f });
-        gm.l_next_level = Lbl(s, "l_next_level", nextLevel, 0, 0, "2", 56, new Color(0.25f, 0.25f, 0.3f));
+        gm.l_next_level = Badge(Lbl(s, "l_next_level", nextLevel, 0, 0, "2", 56, new Color(0.25f, 0.25f, 0.3f)));
 
         // ---- main screen ----
         gm.b_score = Btn(s, "b_score", canvas, -300, 712, 380, 100, Dark, null, "trophy", () => gm.ToggleLeaderboard());
@@ -179,6 +179,14 @@ public static class Ui
             Lbl(s, name + "_text", o, sprite != null ? (left + right) * 0.5f : 0f, 0, text, size, Color.White);
         }
         return o;
+    }
+
+    // A level number inside its round badge: four or five digits shrink to stay inside the circle.
+    private static Label Badge(Label l)
+    {
+        l.Size = new Vector2(100f, l.Size.Y);
+        l.ShrinkToFit = true;
+        return l;
     }
 
     public static Label Lbl(Scene s, string name, SceneObject parent, float x, float y, string text, float size, Color color)
