@@ -602,8 +602,9 @@ public sealed class WorldRenderer : IDisposable
             if (depth <= 0.01f) continue;
             float pxPerUnit = screenH / (2f * depth * tan);
             float px = t.FontSize * LabelWorldHeightPerSize * item.Scale * pxPerUnit;
-            // Long numbers shrink to fit the label's rectangle.
-            float maxWidth = t.RectSize.X * item.Scale * pxPerUnit * 0.92f;
+            // Long numbers shrink to fit the label's rectangle, less the outline either side, so that the numbers of
+            // neighbouring stacks never touch.
+            float maxWidth = t.RectSize.X * item.Scale * pxPerUnit * 0.82f;
             _labelText.Add(t.Text, screen, px, maxWidth, ToRaylib(t.Color), depth);
         }
         _labelText.End();
