@@ -118,8 +118,8 @@ public sealed class BenchmarkScenes
         return ball;
     }
 
-    // The level's own rows and stars would sit inside the measured stacks, and its row advance would keep adding more:
-    // the scene holds only what is measured, and stays the same from frame to frame.
+    // The level's own rows and stars would sit inside the measured stacks, its row advance would keep adding more and its
+    // balls would fall away one by one: the scene holds only what is measured, the same in every run.
     private static void ClearLevel(Scene scene, SceneObject holder)
     {
         var gm = scene.Find("GameManager")?.GetComponent<GameManager>();
@@ -131,7 +131,6 @@ public sealed class BenchmarkScenes
             foreach (var star in gm.stars) scene.Destroy(star);
         }
         foreach (var child in holder.Children) scene.Destroy(child);
-        // Balls the level fired already would go on to fall away and leave.
         foreach (var root in scene.Roots)
             if (root.Name == "Ball(Clone)") scene.Destroy(root);
     }
