@@ -60,6 +60,8 @@ public sealed class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (scene.Display.VSyncCount > 0 && !bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // Alongside opening the window and loading fonts and sounds; its own world, so nothing else steps meanwhile.
+        var warmUp = Task.Run(Engine.Physics.PhysicsWorld.WarmUp);
         Raylib.InitWindow(options.Width, options.Height, "Stackfall");
         if (!Raylib.IsWindowReady())
         {
@@ -75,6 +77,7 @@ public sealed class WindowHost : IDisposable
             Raylib.UnloadImage(icon);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             using var host = new WindowHost(options, boot, stdout, stderr);
+            FinishWarmUp(warmUp, boot.Log);
             return bench ? host.Benchmark() : host.Play();
         }
         finally
@@ -108,6 +111,20 @@ public sealed class WindowHost : IDisposable
         }
         if (_options.Frames != null || _options.Autoplay) _stdout.WriteLine(_boot.Summary(frames));
         return ExitCodes.Ok;
+    }
+
+    // The game can do without it: a failure only means the first contacts in play cost what they always did.
+    private static void FinishWarmUp(Task<TimeSpan> warmUp, GameLog log)
+    {
+        try
+        {
+            var took = warmUp.GetAwaiter().GetResult();
+            log.Write(string.Create(CultureInfo.InvariantCulture, $"Physics warmed up in {took.TotalMilliseconds:F0} ms"));
+        }
+        catch (Exception e)
+        {
+            log.Write($"Physics warm-up failed ({e.Message})");
+        }
     }
 
     // Whole frames (update, draw, swap) without the frame cap, after a warm-up; the game clock still runs at 1/60 s.

@@ -130,6 +130,72 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>True while a Step runs, including its ContactBegin calls.</summary>
     public bool IsStepping => _inStep;
 
+    /// <summary>
+    /// Runs a small throwaway world in which each kind of collider meets the others: blocks falling onto a floor and
+    /// onto each other, spheres dropping onto a moving block and onto a cylinder, a flat ball bouncing between blocks. The
+    /// first contacts of a process otherwise cost tens of milliseconds, once, while the runtime compiles the physics'
+    /// code; a host calls this before its first frame so that cost does not land in play. Returns the time it took.
+    /// </summary>
+    public static TimeSpan WarmUp()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Layers as a game has them, one pair ignoring each other (the ball and the lower floor).
+        var layers = new PhysicsLayers();
+        layers.IgnoreCollision(1, 2);
+        using (var world = new PhysicsWorld(layers))
+        {
+            world.ContactBegin = static (_, _) => { };
+            ReadOnlySpan<Vector2> square = [new(-0.45f, -0.45f), new(0.45f, -0.45f), new(0.45f, 0.45f), new(-0.45f, 0.45f)];
+            var floor = world.CreateBody(null, BodyMotion.Static);
+            floor.SetBox(new Vector3(12f, 1f, 12f), new Vector3(0f, -0.5f, 0f));
+            var wall = world.CreateBody(null, BodyMotion.Static);
+            wall.SetBox(new Vector3(1f, 2f, 12f));
+            wall.Position = new Vector3(-4f, 0.5f, 0f);
+            var moving = world.CreateBody(null, BodyMotion.Kinematic);
+            moving.SetConvexPrism(square, 0.45f);
+            moving.Position = new Vector3(2f, 0f, 0f);
+            for (int i = 0; i < 3; i++)
+            {
+                var block = world.CreateBody(null, BodyMotion.Dynamic);
+                block.SetConvexPrism(square, 0.45f);
+                block.Position = new Vector3(-2f + i * 0.1f, 0.6f + i * 0.6f, 0f);
+            }
+            var crate = world.CreateBody(null, BodyMotion.Dynamic);
+            crate.SetBox(new Vector3(0.5f, 0.5f, 0.5f));
+            crate.Position = new Vector3(-2f, 2.5f, 0.1f);
+            var post = world.CreateBody(null, BodyMotion.Static);
+            post.SetCylinder(0.5f, 0.3f);
+            post.Position = new Vector3(2f, 0.25f, 2f);
+            var star = world.CreateBody(null, BodyMotion.Dynamic);
+            star.SetSphere(0.2f);
+            star.Locks = AxisLock.PositionX;
+            star.Position = new Vector3(2f, 1.5f, 1.9f);
+            var rider = world.CreateBody(null, BodyMotion.Dynamic);
+            rider.SetSphere(0.2f);
+            rider.Locks = AxisLock.PositionX;
+            rider.Position = new Vector3(2f, 0.8f, 0f);
+            var ball = world.CreateBody(null, BodyMotion.Dynamic);
+            ball.SetSphere(0.15f);
+            ball.UseGravity = false;
+            ball.Locks = AxisLock.PositionY | AxisLock.Rotation;
+            ball.Position = new Vector3(0f, 0.2f, 0f);
+            ball.Velocity = new Vector3(-12f, 0f, 3f);
+            ball.Layer = 1;
+            var ignored = world.CreateBody(null, BodyMotion.Static);
+            ignored.SetBox(new Vector3(12f, 0.2f, 12f));
+            ignored.Position = new Vector3(0f, -0.1f, 0f);
+            ignored.Layer = 2;
+            for (int f = 0; f < 40; f++)
+            {
+                moving.MoveKinematic(new Vector3(2f, 0f, -0.02f * f), Quaternion.Identity);
+                world.Step(1f / 60f);
+                if (f == 20) ball.Locks = AxisLock.None;
+                world.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, PhysicsLayers.MaskOf(0, 1), out _);
+            }
+        }
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start);
+    }
+
     /// <summary>Adds a body without a collider.</summary>
     public PhysicsBody CreateBody(object? owner, BodyMotion motion)
     {
