@@ -60,6 +60,7 @@ public sealed class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (scene.Display.VSyncCount > 0 && !bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        SoftwareGl.CapThreads();
         // Alongside opening the window and loading fonts and sounds; its own world, so nothing else steps meanwhile.
         var warmUp = Task.Run(Engine.Physics.PhysicsWorld.WarmUp);
         Raylib.InitWindow(options.Width, options.Height, "Stackfall");
