@@ -138,6 +138,7 @@ internal sealed class PhysicsScenario : IDisposable
         ball.Restitution = 1f;
         ball.UseGravity = false;
         ball.Locks = AxisLock.PositionY | AxisLock.Rotation;
+        ball.Solver = BodySolver.Planar;
         ball.Position = new Vector3((float)(_rng.NextDouble() * 9 - 4.5), BallY, (float)(_rng.NextDouble() * 6 - 6.8));
         float a = (float)((_rng.NextDouble() * 120 - 60) * Math.PI / 180);
         ball.Velocity = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * Speed;

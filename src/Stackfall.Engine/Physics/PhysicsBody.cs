@@ -13,9 +13,10 @@ public sealed class PhysicsBody
     private float _mass = 1f;
     private bool _useGravity = true;
     private AxisLock _locks;
+    private BodySolver _solver;
     private float _restitution;
     private bool _colliderEnabled = true;
-    private Collider? _collider;
+    private CollisionShape? _shape;
 
     // Pose kept after removal so a removed body still reads sensibly.
     private Vector3 _removedPosition;
@@ -48,8 +49,8 @@ public sealed class PhysicsBody
 
     internal int Id { get; }
     internal RigidBody Rigid => _rb;
-    internal Collider? Collider => _collider;
-    internal bool CollidesNow => _colliderEnabled && _collider != null;
+    internal CollisionShape? Shape => _shape;
+    internal bool CollidesNow => _colliderEnabled && _shape != null;
     internal int LayerFast => _layer;
 
     // Kinematic target for the coming Step.
@@ -144,6 +145,18 @@ public sealed class PhysicsBody
     }
 
     /// <summary>Frozen position axes and/or rotation (dynamic bodies only).</summary>
+    /// <summary>The solver asked for; <see cref="BodySolver.Planar"/> applies only while its conditions hold.</summary>
+    public BodySolver Solver
+    {
+        get => _solver;
+        set
+        {
+            if (_solver == value) return;
+            _solver = value;
+            RefreshPlanar();
+        }
+    }
+
     public AxisLock Locks
     {
         get => _locks;
@@ -248,23 +261,23 @@ public sealed class PhysicsBody
     }
 
     /// <summary>Replaces the collider with a sphere.</summary>
-    public void SetSphere(float radius, Vector3 center = default) => Replace(Collider.Sphere(radius, center));
+    public void SetSphere(float radius, Vector3 center = default) => Replace(CollisionShape.Sphere(radius, center));
 
     /// <summary>Replaces the collider with a box of the given full extents.</summary>
-    public void SetBox(Vector3 fullSize, Vector3 center = default) => Replace(Collider.Box(fullSize, center));
+    public void SetBox(Vector3 fullSize, Vector3 center = default) => Replace(CollisionShape.Box(fullSize, center));
 
     /// <summary>Replaces the collider with a cylinder along local y.</summary>
-    public void SetCylinder(float height, float radius, Vector3 center = default) => Replace(Collider.Cylinder(height, radius, center));
+    public void SetCylinder(float height, float radius, Vector3 center = default) => Replace(CollisionShape.Cylinder(height, radius, center));
 
     /// <summary>Replaces the collider with a convex polygon in the x-z plane extruded along y (scale zero means one).</summary>
     public void SetConvexPrism(ReadOnlySpan<Vector2> polygonXZ, float height, Vector3 center = default, Vector3 scale = default) =>
-        Replace(Collider.ConvexPrism(polygonXZ, height, center, scale));
+        Replace(CollisionShape.ConvexPrism(polygonXZ, height, center, scale));
 
     /// <summary>Removes the collider; the body then touches nothing.</summary>
     public void ClearCollider() => Replace(null);
 
     /// <summary>True when the body has a collider of any kind.</summary>
-    public bool HasCollider => _collider != null;
+    public bool HasCollider => _shape != null;
 
     /// <summary>Off: the body passes through everything and rays miss it. On: it collides again.</summary>
     public bool ColliderEnabled
@@ -297,23 +310,23 @@ public sealed class PhysicsBody
         IsRemoved = true;
     }
 
-    private void Replace(Collider? collider)
+    private void Replace(CollisionShape? shape)
     {
         if (IsRemoved) return;
         if (IsPlanar)
         {
             // The old shape is not in Jitter; the new one goes there only if the body stops being planar.
-            _collider = collider;
+            _shape = shape;
             ClearTouches();
             if (!QualifiesPlanar()) LeavePlanar();
             World.MarkOverlapDirty(this);
             return;
         }
-        if (_collider != null) _rb.RemoveShape(_collider.Shape, MassInertiaUpdateMode.Preserve);
-        _collider = collider;
-        if (collider != null)
+        if (_shape != null) _rb.RemoveShape(_shape.JitterShape, MassInertiaUpdateMode.Preserve);
+        _shape = shape;
+        if (shape != null)
         {
-            _rb.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+            _rb.AddShape(shape.JitterShape, MassInertiaUpdateMode.Preserve);
             // Inertia from the new shape, scaled to the mass the game chose.
             _rb.SetMassInertia(_mass);
         }
@@ -321,10 +334,10 @@ public sealed class PhysicsBody
         RefreshPlanar();
     }
 
-    // Dynamic, a sphere, free to move in x and z only and not pulled sideways: such a body flies flat.
+    // Asked for, dynamic, a sphere, free to move in x and z only and not pulled sideways: such a body flies flat.
     // (Gravity straight down does nothing to a body whose height is locked, so it need not be off.)
     private bool QualifiesPlanar() =>
-        !IsRemoved && _motion == BodyMotion.Dynamic && _collider is { Kind: ColliderKind.Sphere }
+        !IsRemoved && _solver == BodySolver.Planar && _motion == BodyMotion.Dynamic && _shape is { Kind: CollisionShapeKind.Sphere }
         && (_locks & (AxisLock.PositionX | AxisLock.PositionY | AxisLock.PositionZ | AxisLock.Rotation)) == (AxisLock.PositionY | AxisLock.Rotation)
         && (!_useGravity || World.GravityIsVertical);
 
@@ -339,7 +352,7 @@ public sealed class PhysicsBody
     {
         PlanarPosition = ToNumerics(_rb.Position);
         PlanarVelocity = WithoutLockedAxes(ToNumerics(_rb.Velocity));
-        _rb.RemoveShape(_collider!.Shape, MassInertiaUpdateMode.Preserve);
+        _rb.RemoveShape(_shape!.JitterShape, MassInertiaUpdateMode.Preserve);
         _rb.MotionType = MotionType.Static;
         if (Touches.Length == 0)
         {
@@ -359,7 +372,7 @@ public sealed class PhysicsBody
         World.OnPlanarChanged(this);
         _rb.MotionType = ToJitter(_motion);
         _rb.Position = ToJitter(PlanarPosition);
-        if (_collider != null) _rb.AddShape(_collider.Shape, MassInertiaUpdateMode.Preserve);
+        if (_shape != null) _rb.AddShape(_shape.JitterShape, MassInertiaUpdateMode.Preserve);
         _rb.SetMassInertia(_mass);
         _rb.Velocity = _motion == BodyMotion.Dynamic ? ToJitter(WithoutLockedAxes(PlanarVelocity)) : JVector.Zero;
         _rb.AngularVelocity = JVector.Zero;

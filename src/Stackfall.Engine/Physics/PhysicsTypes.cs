@@ -13,6 +13,19 @@ public enum BodyMotion
     Dynamic,
 }
 
+/// <summary>Which solver moves a dynamic body.</summary>
+public enum BodySolver
+{
+    /// <summary>Jitter2's rigid-body step.</summary>
+    Jitter,
+    /// <summary>
+    /// Our exact swept-circle solver, for a sphere flying flat among the other colliders' footprints: no tunnelling at
+    /// any speed, one contact per bounce. It holds only while the body is a dynamic sphere locked in height and
+    /// rotation (and free in x and z); while that does not hold (its locks cleared, say) Jitter moves it.
+    /// </summary>
+    Planar,
+}
+
 /// <summary>Degrees of freedom frozen on a dynamic body.</summary>
 [Flags]
 public enum AxisLock

@@ -178,6 +178,7 @@ public sealed class PhysicsWorld : IDisposable
             ball.SetSphere(0.15f);
             ball.UseGravity = false;
             ball.Locks = AxisLock.PositionY | AxisLock.Rotation;
+            ball.Solver = BodySolver.Planar;
             ball.Position = new Vector3(0f, 0.2f, 0f);
             ball.Velocity = new Vector3(-12f, 0f, 3f);
             ball.Layer = 1;
@@ -406,7 +407,7 @@ public sealed class PhysicsWorld : IDisposable
                 clear = body.Rigid.Contacts.Count == 0 && ClearThisFrame(body, dt, others);
                 if (!clear) coast = false;
             }
-            float need = speed / body.Collider!.InnerRadius;
+            float need = speed / body.Shape!.InnerRadius;
             // A fast body with nothing it could meet along this frame's path cannot tunnel through anything,
             // so it needs no shorter steps.
             if (need > worst && need > limit && (clear || NothingAlongPath(body, speed * dt))) continue;
@@ -427,7 +428,7 @@ public sealed class PhysicsWorld : IDisposable
     private bool NothingAlongPath(PhysicsBody body, float distance)
     {
         RefreshTree();
-        var box = body.Collider!.Shape.WorldBoundingBox;
+        var box = body.Shape!.JitterShape.WorldBoundingBox;
         var grow = new JVector(distance, distance, distance);
         var swept = new JBoundingBox(box.Min - grow, box.Max + grow);
         _pathHits.Clear();
@@ -448,7 +449,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (ball == body || !ball.CollidesNow || Layers.IgnoredFast(body.LayerFast, ball.LayerFast)) continue;
             var c = PhysicsBody.ToJitter(ball.Position);
-            float r = ball.Collider!.Radius + ball.PlanarVelocity.Length() * _frameDt;
+            float r = ball.Shape!.Radius + ball.PlanarVelocity.Length() * _frameDt;
             if (c.X + r >= swept.Min.X && c.X - r <= swept.Max.X && c.Y + r >= swept.Min.Y && c.Y - r <= swept.Max.Y &&
                 c.Z + r >= swept.Min.Z && c.Z - r <= swept.Max.Z)
                 return false;
@@ -460,7 +461,7 @@ public sealed class PhysicsWorld : IDisposable
     // (gravity included) against every other body's reach, with the tree's boxes current.
     private bool ClearThisFrame(PhysicsBody body, float dt, float others)
     {
-        var box = body.Collider!.Shape.WorldBoundingBox;
+        var box = body.Shape!.JitterShape.WorldBoundingBox;
         var path = body.Rigid.Velocity * dt;
         var pad = new JVector(GravityReach(dt) + SpinReach(body, dt) + ContactReach);
         var swept = new JBoundingBox(JVector.Min(box.Min, box.Min + path) - pad, JVector.Max(box.Max, box.Max + path) + pad);
@@ -485,7 +486,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (!ball.CollidesNow || Layers.IgnoredFast(body.LayerFast, ball.LayerFast)) continue;
             var c = PhysicsBody.ToJitter(ball.PlanarPosition);
-            var r = new JVector(ball.Collider!.Radius + ball.PlanarVelocity.Length() * dt);
+            var r = new JVector(ball.Shape!.Radius + ball.PlanarVelocity.Length() * dt);
             if (!JBoundingBox.Disjoint(swept, new JBoundingBox(c - r, c + r))) return false;
         }
         return true;
@@ -497,13 +498,13 @@ public sealed class PhysicsWorld : IDisposable
     private float TravelOf(PhysicsBody body, float dt)
     {
         ref var data = ref body.Rigid.Data;
-        if (body.Motion == BodyMotion.Static || body.Collider == null) return 0f;
+        if (body.Motion == BodyMotion.Static || body.Shape == null) return 0f;
         if (body.Motion == BodyMotion.Kinematic && body.HasTarget)
         {
             float travel = (body.TargetPosition - PhysicsBody.ToNumerics(data.Position)).Length();
             float dot = MathF.Abs(Quaternion.Dot(PhysicsBody.ToNumerics(data.Orientation), body.TargetOrientation));
             if (dot >= 1f) return travel;
-            var box = body.Collider.Shape.WorldBoundingBox;
+            var box = body.Shape.JitterShape.WorldBoundingBox;
             return travel + 2f * MathF.Acos(dot) * (box.Max - box.Min).Length() * 0.5f;
         }
         return data.Velocity.Length() * dt + SpinReach(body, dt) + (body.Motion == BodyMotion.Dynamic ? GravityReach(dt) : 0f);
@@ -512,9 +513,9 @@ public sealed class PhysicsWorld : IDisposable
     // How far a turning shape's surface can move this frame; a sphere about its centre turns in place.
     private static float SpinReach(PhysicsBody body, float dt)
     {
-        var collider = body.Collider;
-        if (collider == null || (collider.Kind == ColliderKind.Sphere && collider.Center == Vector3.Zero)) return 0f;
-        var box = collider.Shape.WorldBoundingBox;
+        var shape = body.Shape;
+        if (shape == null || (shape.Kind == CollisionShapeKind.Sphere && shape.Center == Vector3.Zero)) return 0f;
+        var box = shape.JitterShape.WorldBoundingBox;
         return body.Rigid.Data.AngularVelocity.Length() * dt * (box.Max - box.Min).Length() * 0.5f;
     }
 
@@ -591,8 +592,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private void RefreshBox(PhysicsBody body)
     {
-        if (body.IsPlanar || body.Collider == null) return;
-        body.Collider.Shape.UpdateWorldBoundingBox();
+        if (body.IsPlanar || body.Shape == null) return;
+        body.Shape.JitterShape.UpdateWorldBoundingBox();
         _treeStale = true;
     }
 
@@ -683,8 +684,8 @@ public sealed class PhysicsWorld : IDisposable
     // The tree pairs a body by its motion when it enters or moves: one that became dynamic is paired anew at once.
     internal void OnJitterMotionChanged(PhysicsBody body)
     {
-        if (body.IsPlanar || body.Collider == null) return;
-        _world.DynamicTree.Update(body.Collider.Shape);
+        if (body.IsPlanar || body.Shape == null) return;
+        _world.DynamicTree.Update(body.Shape.JitterShape);
     }
 
     private bool RayPre(IDynamicTreeProxy proxy) =>

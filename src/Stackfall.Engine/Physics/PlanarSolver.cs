@@ -86,7 +86,7 @@ internal sealed class PlanarSolver
             float y = Center(ball).Y;
             minY = MathF.Min(minY, y);
             maxY = MathF.Max(maxY, y);
-            maxRadius = MathF.Max(maxRadius, ball.Collider!.Radius);
+            maxRadius = MathF.Max(maxRadius, ball.Shape!.Radius);
         }
         if (ballLayers != 0) BuildObstacles(bodies, ballLayers, minY - maxRadius, maxY + maxRadius);
 
@@ -111,7 +111,7 @@ internal sealed class PlanarSolver
         {
             if (!ball.CollidesNow || (layerMask & (1 << ball.LayerFast)) == 0) continue;
             var center = Center(ball);
-            float r = ball.Collider!.Radius;
+            float r = ball.Shape!.Radius;
             var oc = origin - center;
             float b = Vector3.Dot(oc, dir), c = oc.LengthSquared() - r * r;
             if (c <= 0 || b >= 0) continue;
@@ -129,7 +129,7 @@ internal sealed class PlanarSolver
 
     private static Vector3 Center(PhysicsBody ball)
     {
-        var offset = ball.Collider!.Center;
+        var offset = ball.Shape!.Center;
         if (offset == Vector3.Zero) return ball.PlanarPosition;
         return ball.PlanarPosition + Vector3.Transform(offset, PhysicsBody.ToNumerics(ball.Rigid.Orientation));
     }
@@ -164,7 +164,7 @@ internal sealed class PlanarSolver
 
     private bool AddObstacle(PhysicsBody body, float minY, float maxY)
     {
-        var collider = body.Collider!;
+        var shape = body.Shape!;
         ref var data = ref body.Rigid.Data;
         var position = PhysicsBody.ToNumerics(data.Position);
         var orientation = PhysicsBody.ToNumerics(data.Orientation);
@@ -187,12 +187,12 @@ internal sealed class PlanarSolver
 
         var up = Vector3.Transform(Vector3.UnitY, orientation);
         bool upright = MathF.Abs(up.Y) >= UprightCos;
-        if (collider.Kind == ColliderKind.Sphere || (collider.Kind == ColliderKind.Cylinder && upright))
+        if (shape.Kind == CollisionShapeKind.Sphere || (shape.Kind == CollisionShapeKind.Cylinder && upright))
         {
-            var center = position + Vector3.Transform(collider.Center, orientation);
-            float r = collider.Radius;
-            float half = collider.Kind == ColliderKind.Sphere ? r : collider.HalfHeight;
-            o.Sphere = collider.Kind == ColliderKind.Sphere;
+            var center = position + Vector3.Transform(shape.Center, orientation);
+            float r = shape.Radius;
+            float half = shape.Kind == CollisionShapeKind.Sphere ? r : shape.HalfHeight;
+            o.Sphere = shape.Kind == CollisionShapeKind.Sphere;
             o.Center = XZ(center);
             o.CenterY = center.Y;
             o.Radius = r;
@@ -203,10 +203,10 @@ internal sealed class PlanarSolver
         }
         else if (upright)
         {
-            var outline = collider.Outline;
-            float centerY = (position + Vector3.Transform(new Vector3(0, collider.Center.Y, 0), orientation)).Y;
-            o.YMin = centerY - collider.HalfHeight;
-            o.YMax = centerY + collider.HalfHeight;
+            var outline = shape.Outline;
+            float centerY = (position + Vector3.Transform(new Vector3(0, shape.Center.Y, 0), orientation)).Y;
+            o.YMin = centerY - shape.HalfHeight;
+            o.YMax = centerY + shape.HalfHeight;
             ReserveCorners(ref o, outline.Length);
             // Upside down, the outline is mirrored: walk it backwards to stay counter-clockwise.
             bool flipped = up.Y < 0;
@@ -215,7 +215,7 @@ internal sealed class PlanarSolver
             for (int i = 0; i < outline.Length; i++)
             {
                 var local = outline[flipped ? outline.Length - 1 - i : i];
-                var corner = XZ(position + Vector3.Transform(new Vector3(local.X, collider.Center.Y, local.Y), orientation));
+                var corner = XZ(position + Vector3.Transform(new Vector3(local.X, shape.Center.Y, local.Y), orientation));
                 _corners[o.First + i] = corner;
                 min = Vector2.Min(min, corner);
                 max = Vector2.Max(max, corner);
@@ -228,13 +228,13 @@ internal sealed class PlanarSolver
         else
         {
             // Tilted: bounds from the 3D corners; the cut waits until a ball asks at its height.
-            var outline = collider.Outline;
+            var outline = shape.Outline;
             var min = new Vector3(float.PositiveInfinity);
             var max = new Vector3(float.NegativeInfinity);
             for (int i = 0; i < outline.Length; i++)
             for (int side = -1; side <= 1; side += 2)
             {
-                var corner = position + Vector3.Transform(new Vector3(outline[i].X, collider.Center.Y + side * collider.HalfHeight, outline[i].Y), orientation);
+                var corner = position + Vector3.Transform(new Vector3(outline[i].X, shape.Center.Y + side * shape.HalfHeight, outline[i].Y), orientation);
                 min = Vector3.Min(min, corner);
                 max = Vector3.Max(max, corner);
             }
@@ -288,10 +288,10 @@ internal sealed class PlanarSolver
         if (o.CutY == y) return;
         o.CutY = y;
         o.Count = 0;
-        var collider = o.Body.Collider!;
-        var outline = collider.Outline;
+        var shape = o.Body.Shape!;
+        var outline = shape.Outline;
         int n = outline.Length;
-        float bottom = collider.Center.Y - collider.HalfHeight, top = collider.Center.Y + collider.HalfHeight;
+        float bottom = shape.Center.Y - shape.HalfHeight, top = shape.Center.Y + shape.HalfHeight;
         int count = 0;
         var sum = Vector2.Zero;
         for (int i = 0; i < n; i++)
@@ -411,7 +411,7 @@ internal sealed class PlanarSolver
 
     private void SolveBall(PhysicsBody ball, float dt)
     {
-        float radius = ball.Collider!.Radius;
+        float radius = ball.Shape!.Radius;
         var center3 = Center(ball);
         float y = center3.Y;
         var c = XZ(center3);
@@ -764,8 +764,8 @@ internal sealed class PlanarSolver
     private void PruneTouches(PhysicsBody ball)
     {
         var touches = ball.Touches;
-        float radius = ball.Collider?.Radius ?? 0f;
-        var center3 = ball.Collider != null ? Center(ball) : ball.PlanarPosition;
+        float radius = ball.Shape?.Radius ?? 0f;
+        var center3 = ball.Shape != null ? Center(ball) : ball.PlanarPosition;
         var c = XZ(center3);
         int kept = 0;
         for (int i = 0; i < ball.TouchCount; i++)
@@ -785,7 +785,7 @@ internal sealed class PlanarSolver
         if (other.IsPlanar)
         {
             var oc = Center(other);
-            return Vector3.Distance(oc, new Vector3(c.X, y, c.Y)) <= radius + other.Collider!.Radius + TouchSlop;
+            return Vector3.Distance(oc, new Vector3(c.X, y, c.Y)) <= radius + other.Shape!.Radius + TouchSlop;
         }
         if (other.ObstacleStamp != _stamp) return false;
         ref var o = ref _obstacles[other.ObstacleIndex];
@@ -817,7 +817,7 @@ internal sealed class PlanarSolver
         {
             if (!balls[i].CollidesNow) continue;
             var c = XZ(Center(balls[i]));
-            float r = balls[i].Collider!.Radius;
+            float r = balls[i].Shape!.Radius;
             _ballGrid.Add(i, c - new Vector2(r), c + new Vector2(r));
         }
         if (_ballSeen.Length < balls.Count) _ballSeen = new int[balls.Count * 2];
@@ -827,7 +827,7 @@ internal sealed class PlanarSolver
             var a = balls[i];
             if (!a.CollidesNow) continue;
             var c = XZ(Center(a));
-            float r = a.Collider!.Radius + maxRadius;
+            float r = a.Shape!.Radius + maxRadius;
             int raw = 0;
             _ballGrid.Query(c - new Vector2(r), c + new Vector2(r), ref _raw, ref raw);
             for (int k = 0; k < raw; k++)
@@ -846,7 +846,7 @@ internal sealed class PlanarSolver
         if (!b.CollidesNow || _layers.IgnoredFast(a.LayerFast, b.LayerFast)) return;
         var ca = Center(a);
         var cb = Center(b);
-        float sum = a.Collider!.Radius + b.Collider!.Radius;
+        float sum = a.Shape!.Radius + b.Shape!.Radius;
         var d3 = ca - cb;
         if (d3.LengthSquared() >= sum * sum) return;
         var d = XZ(d3);

@@ -18,10 +18,10 @@ internal sealed class SphereContactFilter : INarrowPhaseFilter
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
         ref JVector normal, ref float penetration)
     {
-        var colliderA = (shapeA.RigidBody.Tag as PhysicsBody)?.Collider;
-        var colliderB = (shapeB.RigidBody.Tag as PhysicsBody)?.Collider;
-        bool sphereA = colliderA is { SphereRadius: > 0 } && colliderA.Shape == shapeA;
-        bool sphereB = colliderB is { SphereRadius: > 0 } && colliderB.Shape == shapeB;
+        var colliderA = (shapeA.RigidBody.Tag as PhysicsBody)?.Shape;
+        var colliderB = (shapeB.RigidBody.Tag as PhysicsBody)?.Shape;
+        bool sphereA = colliderA is { SphereRadius: > 0 } && colliderA.JitterShape == shapeA;
+        bool sphereB = colliderB is { SphereRadius: > 0 } && colliderB.JitterShape == shapeB;
         if (sphereA == sphereB) return true; // two spheres are exact already
 
         var sphere = sphereA ? colliderA! : colliderB!;

@@ -87,7 +87,7 @@ internal sealed class StaticOverlaps
         var box = BoxOf(body);
         foreach (var other in _statics)
         {
-            if (!other.CollidesNow || JBoundingBox.Disjoint(box, other.Collider!.Shape.WorldBoundingBox)) continue;
+            if (!other.CollidesNow || JBoundingBox.Disjoint(box, other.Shape!.JitterShape.WorldBoundingBox)) continue;
             TryBegin(body, other, begun);
         }
     }
@@ -121,7 +121,7 @@ internal sealed class StaticOverlaps
     private JBoundingBox BoxOf(PhysicsBody body)
     {
         ref var data = ref body.Rigid.Data;
-        var box = body.Collider!.Shape.WorldBoundingBox;
+        var box = body.Shape!.JitterShape.WorldBoundingBox;
         float margin = 0.01f + 2f * _stepTime * (data.Velocity.Length() + data.AngularVelocity.Length() * Reach(box));
         var grow = new JVector(margin);
         return new JBoundingBox(box.Min - grow, box.Max + grow);
@@ -139,7 +139,7 @@ internal sealed class StaticOverlaps
 
     private static bool Overlap(PhysicsBody a, PhysicsBody b)
     {
-        RigidBodyShape sa = a.Collider!.Shape, sb = b.Collider!.Shape;
+        RigidBodyShape sa = a.Shape!.JitterShape, sb = b.Shape!.JitterShape;
         RigidBody ra = a.Rigid, rb = b.Rigid;
         return NarrowPhase.Overlap(sa, sb, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
     }

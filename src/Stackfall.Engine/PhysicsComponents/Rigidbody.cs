@@ -11,6 +11,7 @@ public sealed class Rigidbody : Component
     private bool _useGravity = true;
     private AxisLock _constraints;
     private float _restitution;
+    private BodySolver _solver;
     private Vector3 _pendingImpulse;
     private bool _teleport;
     internal PhysicsBody? Body;
@@ -63,6 +64,13 @@ public sealed class Rigidbody : Component
     {
         get => _constraints;
         set { _constraints = value; if (Body != null) Body.Locks = value; }
+    }
+
+    /// <summary>Which solver moves the body while it is dynamic (see <see cref="BodySolver"/> for the planar rule).</summary>
+    public BodySolver Solver
+    {
+        get => _solver;
+        set { _solver = value; if (Body != null) Body.Solver = value; }
     }
 
     public float Restitution
@@ -172,6 +180,7 @@ public sealed class Rigidbody : Component
         body.Mass = _mass;
         body.UseGravity = _useGravity;
         body.Locks = _constraints;
+        body.Solver = _solver;
         body.Restitution = _restitution;
         body.Layer = Owner.Layer;
         body.Position = Owner.Position;

@@ -76,6 +76,9 @@ public static class Templates
             UseGravity = false,
             Restitution = 1f,
             Constraints = AxisLock.PositionY | AxisLock.Rotation,
+            // Our exact flat solver while height and rotation stay locked; the leave sequence clears the locks and
+            // Jitter lets the ball fall away.
+            Solver = BodySolver.Planar,
         });
         ball.AddComponent(new SphereCollider { Radius = BallRadius });
         ball.AddComponent<BallManager>();

@@ -26,6 +26,7 @@ internal static class PhysicsFixture
         var ball = Ball(world, position, velocity, radius, name);
         ball.UseGravity = false;
         ball.Locks = AxisLock.PositionY | AxisLock.Rotation;
+        ball.Solver = BodySolver.Planar;
         return ball;
     }
 

@@ -53,6 +53,7 @@ public class PhysicsSceneTests(ITestOutputHelper output)
                 var position = new Vector3(-4.6f + (float)rng.NextDouble() * 9.2f, 0, -9.6f + (float)rng.NextDouble() * 9f);
                 var ball = Ball(World, position, new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * speed);
                 ball.Locks = planar ? AxisLock.PositionY | AxisLock.Rotation : AxisLock.PositionY;
+                if (planar) ball.Solver = BodySolver.Planar;
                 ball.Layer = BallLayer;
                 Balls.Add(ball);
                 _speeds.Add(speed);
@@ -197,6 +198,7 @@ public class PhysicsSceneTests(ITestOutputHelper output)
         var start = corner + new Vector3(-direction.Z, 0, direction.X) * offset - direction * 3f;
         var ball = Ball(world, start, direction * speed, radius);
         ball.Locks = AxisLock.PositionY | AxisLock.Rotation;
+        ball.Solver = BodySolver.Planar;
 
         // Exact answer: march the centre until it first comes within the radius of the box, reflect there.
         var p = start;

@@ -258,6 +258,22 @@ public class PlanarBallTests
         Assert.Equal(expected.Select(o => (ball, o)), contacts);
     }
 
+    // The planar solver takes a body only when asked, and only while it is a flat-flying sphere.
+    [Theory]
+    [InlineData(BodySolver.Planar, AxisLock.PositionY | AxisLock.Rotation, true)]
+    [InlineData(BodySolver.Jitter, AxisLock.PositionY | AxisLock.Rotation, false)]
+    [InlineData(BodySolver.Planar, AxisLock.PositionY, false)]
+    [InlineData(BodySolver.Planar, AxisLock.None, false)]
+    public void Planar_solving_follows_the_solver_asked_for_and_its_rule(BodySolver solver, AxisLock locks, bool planar)
+    {
+        using var world = ZeroGravityWorld();
+        var ball = Ball(world, Vector3.Zero, new Vector3(2, 0, 0));
+        ball.UseGravity = false;
+        ball.Locks = locks;
+        ball.Solver = solver;
+        Assert.Equal(planar, ball.IsPlanar);
+    }
+
     [Fact]
     public void Ball_leaves_the_plane_when_its_locks_are_cleared_and_falls_through_jitter()
     {

@@ -4,7 +4,7 @@ using Jitter2.LinearMath;
 
 namespace Stackfall.Engine.Physics;
 
-internal enum ColliderKind
+internal enum CollisionShapeKind
 {
     Sphere,
     Box,
@@ -15,30 +15,30 @@ internal enum ColliderKind
 // One Jitter shape plus roughly half its thinnest extent: a body moving less than half of that per world
 // step cannot skip through anything, which is what the world's step count is chosen from. The local
 // geometry is kept as well: flat-flying balls collide with the shape's cut at their height (PlanarSolver).
-internal sealed class Collider
+internal sealed class CollisionShape
 {
     // Tilted cylinders are cut as prisms of this many sides.
     private const int CylinderSides = 16;
 
-    private Collider(ColliderKind kind, RigidBodyShape shape, float innerRadius, Vector3 center, float radius = 0f,
+    private CollisionShape(CollisionShapeKind kind, RigidBodyShape shape, float innerRadius, Vector3 center, float radius = 0f,
         float halfHeight = 0f, Vector2[]? outline = null)
     {
         Kind = kind;
-        Shape = shape;
+        JitterShape = shape;
         InnerRadius = innerRadius;
         Center = center;
         Radius = radius;
         HalfHeight = halfHeight;
         Outline = outline ?? [];
-        if (kind == ColliderKind.Sphere)
+        if (kind == CollisionShapeKind.Sphere)
         {
             SphereRadius = radius;
             SphereCenter = center;
         }
     }
 
-    public ColliderKind Kind { get; }
-    public RigidBodyShape Shape { get; }
+    public CollisionShapeKind Kind { get; }
+    public RigidBodyShape JitterShape { get; }
     public float InnerRadius { get; }
 
     // Non-zero for spheres, whose contacts get exact normals (see SphereContactFilter).
@@ -52,13 +52,13 @@ internal sealed class Collider
     public float HalfHeight { get; }
     public Vector2[] Outline { get; }
 
-    public static Collider Sphere(float radius, Vector3 center)
+    public static CollisionShape Sphere(float radius, Vector3 center)
     {
         Positive(radius, nameof(radius));
-        return new Collider(ColliderKind.Sphere, Offset(new SphereShape(radius), center), radius, center, radius);
+        return new CollisionShape(CollisionShapeKind.Sphere, Offset(new SphereShape(radius), center), radius, center, radius);
     }
 
-    public static Collider Box(Vector3 fullSize, Vector3 center)
+    public static CollisionShape Box(Vector3 fullSize, Vector3 center)
     {
         Positive(fullSize.X, nameof(fullSize));
         Positive(fullSize.Y, nameof(fullSize));
@@ -66,11 +66,11 @@ internal sealed class Collider
         var shape = new BoxShape(fullSize.X, fullSize.Y, fullSize.Z);
         float hx = fullSize.X * 0.5f, hz = fullSize.Z * 0.5f;
         Vector2[] outline = [new(center.X - hx, center.Z - hz), new(center.X + hx, center.Z - hz), new(center.X + hx, center.Z + hz), new(center.X - hx, center.Z + hz)];
-        return new Collider(ColliderKind.Box, Offset(shape, center), MathF.Min(fullSize.X, MathF.Min(fullSize.Y, fullSize.Z)) * 0.5f,
+        return new CollisionShape(CollisionShapeKind.Box, Offset(shape, center), MathF.Min(fullSize.X, MathF.Min(fullSize.Y, fullSize.Z)) * 0.5f,
             center, halfHeight: fullSize.Y * 0.5f, outline: outline);
     }
 
-    public static Collider Cylinder(float height, float radius, Vector3 center)
+    public static CollisionShape Cylinder(float height, float radius, Vector3 center)
     {
         Positive(height, nameof(height));
         Positive(radius, nameof(radius));
@@ -82,11 +82,11 @@ internal sealed class Collider
             float a = i * 2f * MathF.PI / CylinderSides;
             outline[i] = new Vector2(center.X + corner * MathF.Cos(a), center.Z + corner * MathF.Sin(a));
         }
-        return new Collider(ColliderKind.Cylinder, Offset(new CylinderShape(height, radius), center), MathF.Min(radius, height * 0.5f),
+        return new CollisionShape(CollisionShapeKind.Cylinder, Offset(new CylinderShape(height, radius), center), MathF.Min(radius, height * 0.5f),
             center, radius, height * 0.5f, outline);
     }
 
-    public static Collider ConvexPrism(ReadOnlySpan<Vector2> polygonXZ, float height, Vector3 center, Vector3 scale)
+    public static CollisionShape ConvexPrism(ReadOnlySpan<Vector2> polygonXZ, float height, Vector3 center, Vector3 scale)
     {
         if (polygonXZ.Length < 3) throw new ArgumentException("A prism needs at least three corners.", nameof(polygonXZ));
         Positive(height, nameof(height));
@@ -123,7 +123,7 @@ internal sealed class Collider
         var outline = ConvexHull(scaled);
         if (outline.Length < 3) throw new ArgumentException("A prism's corners must not all lie on one line.", nameof(polygonXZ));
         for (int i = 0; i < outline.Length; i++) outline[i] += new Vector2(center.X, center.Z);
-        return new Collider(ColliderKind.Prism, new PointCloudShape(points), inner, new Vector3(0f, center.Y, 0f),
+        return new CollisionShape(CollisionShapeKind.Prism, new PointCloudShape(points), inner, new Vector3(0f, center.Y, 0f),
             halfHeight: MathF.Abs(half), outline: outline);
     }
 
