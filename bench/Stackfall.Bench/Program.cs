@@ -106,14 +106,14 @@ namespace Stackfall.Bench
         private GameHost NewHost(int level, int speedLevel = 1, int powerLevel = 1, int seed = 7)
         {
             var store = new MemoryPreferenceStore();
-            store.SetInt("level", level);
-            store.SetInt("session_count", 1);
-            store.SetInt("upgrade_speed", speedLevel);
-            store.SetInt("upgrade_power", powerLevel);
-            store.SetInt("difficulty_adjust", 10000);
-            store.SetInt("difficulty_adjust_with_powerup", 10000);
-            store.SetInt("previous_result", 1);
-            store.SetInt("gem", 0);
+            store.SetInt(PlayerKeys.level, level);
+            store.SetInt(PlayerKeys.session_count, 1);
+            store.SetInt(PlayerKeys.upgrade_speed, speedLevel);
+            store.SetInt(PlayerKeys.upgrade_power, powerLevel);
+            store.SetInt(PlayerKeys.difficulty_adjust, 10000);
+            store.SetInt(PlayerKeys.difficulty_adjust_with_powerup, 10000);
+            store.SetInt(PlayerKeys.previous_result, 1);
+            store.SetInt(PlayerKeys.gem, 0);
             var host = StackfallGame.CreateHost(new GameHostOptions { Seed = seed, Store = store });
             host.Scene.Physics.MultiThreaded = !_o.SingleThread;
             return host;
@@ -146,7 +146,7 @@ namespace Stackfall.Bench
         {
             using var host = NewHost(level: 2);
             // Blocks that do not break keep the board full for the whole run.
-            host.Scene.Prefs.SetInt("lvldiff2", 400_000_000);
+            host.Scene.Prefs.SetInt(PlayerKeys.lvldiff(2), 400_000_000);
             host.Scene.RequestReload();
             host.Step();
             host.Click("b_play");
@@ -201,7 +201,7 @@ namespace Stackfall.Bench
             var samples = new double[_o.Quick ? 5 : 15];
             for (int i = 0; i < samples.Length; i++)
             {
-                host.Scene.Prefs.SetInt("level", 3 + i);
+                host.Scene.Prefs.SetInt(PlayerKeys.level, 3 + i);
                 host.Scene.CollectGarbage = static () => { };
                 host.Scene.RequestReload();
                 long t1 = Stopwatch.GetTimestamp();

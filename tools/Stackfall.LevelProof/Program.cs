@@ -83,14 +83,14 @@ internal static class LevelProof
     {
         const int gems = 1_000_000;
         var store = new MemoryPreferenceStore();
-        store.SetInt("session_count", 1);
-        store.SetInt("level", level);
-        store.SetInt("gem", gems);
-        store.SetInt("upgrade_speed", o.Speed);
-        store.SetInt("upgrade_power", o.Power);
-        store.SetInt("difficulty_adjust", o.Rating);
+        store.SetInt(PlayerKeys.session_count, 1);
+        store.SetInt(PlayerKeys.level, level);
+        store.SetInt(PlayerKeys.gem, gems);
+        store.SetInt(PlayerKeys.upgrade_speed, o.Speed);
+        store.SetInt(PlayerKeys.upgrade_power, o.Power);
+        store.SetInt(PlayerKeys.difficulty_adjust, o.Rating);
         // Neither a win nor a failure before: the rating stays as given at this first play.
-        store.SetInt("previous_result", 0);
+        store.SetInt(PlayerKeys.previous_result, 0);
         using var host = StackfallGame.CreateHost(new GameHostOptions { Seed = level, Store = store }, catalogues);
         var bot = new AutoPlayer(host.Scene, maxLevels: 1);
         for (int f = 0; f < o.MaxFrames && !bot.Finished; f++)

@@ -122,17 +122,10 @@ public sealed class BenchmarkScenes
     // balls would fall away one by one: the scene holds only what is measured, the same in every run.
     private static void ClearLevel(Scene scene, SceneObject holder)
     {
-        var gm = scene.Find("GameManager")?.GetComponent<GameManager>();
-        if (gm != null)
-        {
-            Behaviour.StopSequence(gm.IE_lowerstack);
-            Behaviour.StopSequence(gm.IE_shootball);
-            Behaviour.StopSequence(gm.IE_checkwin);
-            foreach (var star in gm.stars) scene.Destroy(star);
-        }
+        scene.Find("GameManager")?.GetComponent<GameManager>()?.StopMatchSequences(alsoWinCheck: true);
         foreach (var child in holder.Children) scene.Destroy(child);
         foreach (var root in scene.Roots)
-            if (root.Name == "Ball(Clone)") scene.Destroy(root);
+            if (root.Name is "Ball(Clone)" or "StarHolder(Clone)") scene.Destroy(root);
     }
 
     private static void Quiet(SceneObject o)

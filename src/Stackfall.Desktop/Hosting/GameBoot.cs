@@ -92,7 +92,7 @@ public sealed class GameBoot : IDisposable
 
         if (options.Level is int level)
         {
-            store.SetInt("level", level);
+            store.SetInt(PlayerKeys.level, level);
             store.Save();
         }
 
@@ -117,8 +117,8 @@ public sealed class GameBoot : IDisposable
     /// <summary>The one-line summary a headless run ends with.</summary>
     public string Summary(long frames)
     {
-        var gm = FindGameManager();
-        return $"frames={frames} level={gm?.level_id ?? -1} state={gm?.state ?? -1} score={gm?.score ?? 0} gems={Scene.Prefs.GetInt("gem")}";
+        var m = FindGameManager()?.Summary;
+        return $"frames={frames} level={m?.Level ?? -1} state={(m is { } s ? (int)s.State : -1)} score={m?.Score ?? 0} gems={Scene.Prefs.GetInt(PlayerKeys.gem)}";
     }
 
     // The previous run's log is kept beside the new one.

@@ -12,7 +12,7 @@ public sealed partial class AutoPlayer
     private long _reloadFrame = -1;
     private int _secondChances;
     private bool _levelRecorded;
-    private int _lastState;
+    private MatchState _lastState;
 
     // A tap: one frame with the button up over the control (so that the press is a fresh one,
     // whatever the aiming held before), one frame held, then the release that clicks.
@@ -33,17 +33,17 @@ public sealed partial class AutoPlayer
         if (Scene.LoadCount != _seenLoad) NewLevel(gm);
 
         // Back to play from the second-chance screen, however it was bought.
-        if (_lastState == 3 && gm.state == 1) _secondChances++;
+        if (_lastState == MatchState.Lost && gm.state == MatchState.Playing) _secondChances++;
         _lastState = gm.state;
 
         if (ContinueTap()) return;
         // The reload asked for by the last tap happens at the start of the coming frame.
         if (Scene.ReloadRequested) return;
 
-        if (gm.state == 3)
+        if (gm.state == MatchState.Lost)
         {
             if (!LevelEndControlReady(gm.b_savegem) || !LevelEndControlReady(gm.b_taptoskip)) return;
-            if (Scene.Prefs.GetInt("gem") >= GameManager.second_chance_gem_price)
+            if (Scene.Prefs.GetInt(PlayerKeys.gem) >= GameManager.second_chance_gem_price)
             {
                 BeginTap(gm.b_savegem, reloads: false);
             }
@@ -54,7 +54,7 @@ public sealed partial class AutoPlayer
                 if (!Finished) BeginTap(gm.b_taptoskip, reloads: true);
             }
         }
-        else if (gm.state == 2)
+        else if (gm.state == MatchState.Won)
         {
             if (!LevelEndControlReady(gm.b_next)) return;
             RecordLevel(gm, won: true);
@@ -86,7 +86,7 @@ public sealed partial class AutoPlayer
     {
         if (_levelRecorded) return;
         _levelRecorded = true;
-        Results.Add(new LevelResult(gm.level_id, won, _secondChances, gm.score, Scene.Prefs.GetInt("gem"),
+        Results.Add(new LevelResult(gm.level_id, won, _secondChances, gm.score, Scene.Prefs.GetInt(PlayerKeys.gem),
             Scene.Time.FrameCount - _loadFrame));
     }
 

@@ -46,8 +46,8 @@ public sealed partial class AutoPlayer
         if (Scene.ReloadRequested) return;
         var gm = Scene.Find("GameManager")?.GetComponent<GameManager>();
         if (gm == null) return;
-        int state = gm.state;
-        if (_aiming && (state == 2 || state == 3))
+        var state = gm.state;
+        if (_aiming && (state == MatchState.Won || state == MatchState.Lost))
         {
             _aiming = false;
             Scene.Input.MouseButtonHeld = false;
@@ -56,10 +56,10 @@ public sealed partial class AutoPlayer
         // The level-end handling sees every frame of a level (its length, the way back from a loss)
         // and owns the pointer while a tap of its own lasts.
         HandleLevelEnd(gm);
-        if (state == 2 || state == 3 || TapInProgress || Scene.ReloadRequested) return;
+        if (state == MatchState.Won || state == MatchState.Lost || TapInProgress || Scene.ReloadRequested) return;
 
-        if (state == 0) PressPlay(gm);
-        else if (state == 1 && !gm.in_storelayer) Aim(gm);
+        if (state == MatchState.MainScreen) PressPlay(gm);
+        else if (state == MatchState.Playing && !gm.in_storelayer) Aim(gm);
     }
 
     // A tap on the play button: held for one frame over it, released on the next.

@@ -6,6 +6,19 @@ namespace Stackfall.Game;
 
 public sealed partial class GameManager
 {
+    public const float initial_stack_y_pos = 18.0f;
+    public const float stack_drop_height = 8.0f;
+
+    // ---- registries and board counters ----
+    internal SceneObject?[] tiles = Array.Empty<SceneObject?>();
+    internal SceneObject?[] stars = Array.Empty<SceneObject?>();
+    internal int stack_counter;
+    internal int star_counter;
+    internal int row_dropped;
+    internal int dynamic_row_count;
+    internal int total_block;
+    internal int broken_block;
+
     /// <summary>Random stars stop at this many per level (bonus levels put one on every stack regardless).</summary>
     public const int max_random_stars = 20;
 

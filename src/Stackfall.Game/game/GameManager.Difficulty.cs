@@ -4,6 +4,10 @@ namespace Stackfall.Game;
 
 public sealed partial class GameManager
 {
+    internal int this_level_user_difficulty;
+    internal float difficulty;
+    internal bool level_first_play;
+
     /// <summary>Moves the skill rating at a level's first play and fixes the level's scaled rating.</summary>
     public void user_difficulty_adjust()
     {

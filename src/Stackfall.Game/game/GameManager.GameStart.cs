@@ -5,6 +5,25 @@ namespace Stackfall.Game;
 
 public sealed partial class GameManager
 {
+    internal MatchState state;
+    internal int score;
+
+    // The match's timed sequences: the win check, the firing and the board advance.
+    internal SequenceHandle? IE_shootball;
+    internal SequenceHandle? IE_lowerstack;
+    internal SequenceHandle? IE_checkwin;
+
+    /// <summary>
+    /// Stops the firing and the board advance, as a win or a loss does; a host freezing the match (a benchmark scene)
+    /// stops the win check too.
+    /// </summary>
+    public void StopMatchSequences(bool alsoWinCheck = false)
+    {
+        StopSequence(IE_lowerstack);
+        StopSequence(IE_shootball);
+        if (alsoWinCheck) StopSequence(IE_checkwin);
+    }
+
     /// <summary>The play button: turns the main screen into a running game.</summary>
     public void StartGame()
     {
@@ -25,7 +44,7 @@ public sealed partial class GameManager
         img_helphand.SetActive(false);
 
         // The ball parameters must be in place before the firing's first volley below.
-        int s = prefs.GetInt("upgrade_speed");
+        int s = prefs.GetInt(PlayerKeys.upgrade_speed);
         ball_speed = s * 0.2f + 10f;
         ball_delay = 3f / (s + 10);
         // A record without the key reads 0; its colour line wraps round rather than falling off the catalogue.
@@ -41,7 +60,7 @@ public sealed partial class GameManager
             generate_stack_row(row_dropped, initial_stack_y_pos - row_dropped, true);
         }
 
-        state = 1;
+        state = MatchState.Playing;
     }
 
     // The camera tilts towards the board while the level bar slides down.

@@ -8,10 +8,9 @@ public sealed partial class GameManager
     public void lose_game()
     {
         // From the next frame the balls pause; aiming, pickups and further losses need state 1.
-        state = 3;
+        state = MatchState.Lost;
         s_lose.Play();
-        StopSequence(IE_lowerstack);
-        StopSequence(IE_shootball);
+        StopMatchSequences();
         img_background.SetActive(true);
         img_secondchance.SetActive(true);
         b_savevideo.SetActive(true);

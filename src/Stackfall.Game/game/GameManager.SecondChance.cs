@@ -5,6 +5,8 @@ namespace Stackfall.Game;
 // The two offers of the second-chance screen and the resumed game.
 public sealed partial class GameManager
 {
+    internal int game_continued;
+
     public const int second_chance_gem_price = 200;
 
     // Stacks nearer the player than this are cleared when the game goes on.
@@ -12,10 +14,10 @@ public sealed partial class GameManager
 
     public void ToggleSaveGem()
     {
-        int gem = prefs.GetInt("gem");
+        int gem = prefs.GetInt(PlayerKeys.gem);
         if (gem >= second_chance_gem_price)
         {
-            prefs.SetInt("gem", gem - second_chance_gem_price);
+            prefs.SetInt(PlayerKeys.gem, gem - second_chance_gem_price);
             prefs.Save();
             continue_game();
         }
@@ -30,7 +32,7 @@ public sealed partial class GameManager
 
     public void ToggleSaveVideo()
     {
-        video_reward = 1;
+        video_reward = VideoRewardCode.SecondChance;
         s_button.Play();
         admobManager.ShowRewardVideoAd();
         services.Haptics.Selection();
@@ -46,7 +48,7 @@ public sealed partial class GameManager
         b_savegem.SetActive(false);
         b_taptoskip.SetActive(false);
 
-        state = 1;
+        state = MatchState.Playing;
         game_continued = 2;
 
         IE_lowerstack = StartSequence(lower_stack());

@@ -4,6 +4,11 @@ namespace Stackfall.Game;
 
 public sealed partial class GameManager
 {
+    internal bool bonus_stage;
+    internal bool speed_stage;
+    internal bool triple_cannon_stage;
+    internal bool boss_stage;
+
     /// <summary>Boss shapes by the "this_boss" number.</summary>
     public const int boss_square = 1, boss_hexagon = 2, boss_octagon = 3, boss_circle = 4;
 

@@ -5,11 +5,18 @@ namespace Stackfall.Game;
 
 public sealed partial class GameManager
 {
+    // ---- the level being played ----
+    internal int level_id = -1;
+    internal string[] matrix_info = Array.Empty<string>();
+    internal string[] balls_info = Array.Empty<string>();
+
     /// <summary>Layer pairs that pass through each other, switched off at every start-up in this order.</summary>
-    public static readonly (int A, int B)[] IgnoredLayerPairs =
+    internal static readonly (int A, int B)[] IgnoredLayerPairs =
     {
-        (10, 10), (10, 11), (12, 12), (12, 9), (11, 9), (11, 13),
-        (10, 13), (12, 13), (10, 9), (14, 9), (15, 9), (15, 12),
+        (Layers.Balls, Layers.Balls), (Layers.Balls, Layers.LosePlatform), (Layers.Blocks, Layers.Blocks),
+        (Layers.Blocks, Layers.BoardBack), (Layers.LosePlatform, Layers.BoardBack), (Layers.LosePlatform, Layers.StarFloor),
+        (Layers.Balls, Layers.StarFloor), (Layers.Blocks, Layers.StarFloor), (Layers.Balls, Layers.BoardBack),
+        (Layers.ReleasedBlocks, Layers.BoardBack), (Layers.Stars, Layers.BoardBack), (Layers.Stars, Layers.Blocks),
     };
 
     public const int tile_slots = 170;

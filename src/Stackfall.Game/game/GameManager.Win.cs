@@ -8,6 +8,8 @@ namespace Stackfall.Game;
 // The end of a won level: the win check, the record update, the star rain and the win screen.
 public sealed partial class GameManager
 {
+    internal bool level_complete;
+
     public IEnumerator<Wait> CheckWinGame()
     {
         while (true)
@@ -24,7 +26,7 @@ public sealed partial class GameManager
     // Every level row placed, playing, and every stack gone (all entries looked at, no early exit).
     private bool board_cleared()
     {
-        bool cleared = row_dropped < 0 && state == 1;
+        bool cleared = row_dropped < 0 && state == MatchState.Playing;
         for (int i = 0; i < tiles.Length; i++)
             if (SceneObject.Exists(tiles[i])) cleared = false;
         return cleared;
@@ -33,7 +35,7 @@ public sealed partial class GameManager
     public void win_game()
     {
         level_complete = true;
-        state = 2;
+        state = MatchState.Won;
 
         level_bar.Value = 100;
 
@@ -43,25 +45,24 @@ public sealed partial class GameManager
         Aims3.SetActive(false);
         img_ingame_gem.SetActive(false);
 
-        StopSequence(IE_lowerstack);
-        StopSequence(IE_shootball);
+        StopMatchSequences();
 
         int next = level_id + 1;
-        prefs.SetInt("level", next);
-        if (prefs.GetInt("top_level") < next) prefs.SetInt("top_level", next);
-        if (prefs.GetInt("top_score") < score) prefs.SetInt("top_score", score);
-        prefs.SetInt("this_boss", 0);
+        prefs.SetInt(PlayerKeys.level, next);
+        if (prefs.GetInt(PlayerKeys.top_level) < next) prefs.SetInt(PlayerKeys.top_level, next);
+        if (prefs.GetInt(PlayerKeys.top_score) < score) prefs.SetInt(PlayerKeys.top_score, score);
+        prefs.SetInt(PlayerKeys.this_boss, 0);
 
         if (level_first_play)
         {
             if (game_continued <= 1)
             {
-                prefs.SetInt("total_first_win", prefs.GetInt("total_first_win") + 1);
-                prefs.SetInt("previous_result", 1);
+                prefs.SetInt(PlayerKeys.total_first_win, prefs.GetInt(PlayerKeys.total_first_win) + 1);
+                prefs.SetInt(PlayerKeys.previous_result, 1);
             }
             else
             {
-                prefs.SetInt("previous_result", -1);
+                prefs.SetInt(PlayerKeys.previous_result, -1);
             }
         }
 
@@ -98,9 +99,9 @@ public sealed partial class GameManager
             if (theme_unlock_level(fields) != next) continue;
 
             theme_id = i + 1;
-            prefs.SetInt("theme" + theme_id.ToString(CultureInfo.InvariantCulture), 1);
-            prefs.SetInt("theme", theme_id);
-            prefs.SetInt("newthemepopup", 1);
+            prefs.SetInt(PlayerKeys.theme + theme_id.ToString(CultureInfo.InvariantCulture), 1);
+            prefs.SetInt(PlayerKeys.theme, theme_id);
+            prefs.SetInt(PlayerKeys.newthemepopup, 1);
             prefs.Save();
             break;
         }
@@ -152,7 +153,7 @@ public sealed partial class GameManager
         var p = star.Position;
         Scene.Instantiate("Prefabs/StarPickUpEffect", new Vector3(p.X, 0.5f, p.Z));
 
-        prefs.SetInt("gem", prefs.GetInt("gem") + 1);
+        prefs.SetInt(PlayerKeys.gem, prefs.GetInt(PlayerKeys.gem) + 1);
         prefs.Save();
 
         Scene.Destroy(star);

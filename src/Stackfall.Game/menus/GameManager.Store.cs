@@ -5,6 +5,8 @@ namespace Stackfall.Game;
 // The gem shop layer: an overlay over any screen whose only offer is free gems for a video.
 public sealed partial class GameManager
 {
+    internal bool in_storelayer;
+
     public void ToggleStore()
     {
         services.Haptics.Selection();
@@ -27,7 +29,7 @@ public sealed partial class GameManager
     {
         // Tier 0 is the free-gems video, the only offer there is.
         if (tier != 0) return;
-        video_reward = 3;
+        video_reward = VideoRewardCode.FreeGems;
         admobManager.ShowRewardVideoAd();
         services.Haptics.Selection();
         s_button.Play();

@@ -7,6 +7,14 @@ namespace Stackfall.Game;
 // The theme panel: browse with a live preview on the board, own by level or for gems, select.
 public sealed partial class GameManager
 {
+    internal int theme_id = -1;
+    internal int new_theme_id = -1;
+    internal int theme_count = -1;
+    internal string[] theme_info = Array.Empty<string>();
+    internal string[] theme_split = Array.Empty<string>();
+    internal Color color1, color2, color3, color4, color5;
+    internal Color color_frame, color_back;
+
     public const int theme_price = 500;
 
     public void ToggleTheme()
@@ -54,7 +62,7 @@ public sealed partial class GameManager
 
             // Browsing onto an owned theme selects it at once.
             theme_id = new_theme_id;
-            prefs.SetInt("theme", theme_id);
+            prefs.SetInt(PlayerKeys.theme, theme_id);
             prefs.Save();
             reload_selected_theme();
         }
@@ -73,9 +81,9 @@ public sealed partial class GameManager
     public void theme_check_level_requirement(int in_theme_id)
     {
         int required = theme_unlock_level(theme_split[in_theme_id - 1].Split(','));
-        if (prefs.GetInt("level") < required) return;
+        if (prefs.GetInt(PlayerKeys.level) < required) return;
         if (theme_owned(in_theme_id)) return;
-        prefs.SetInt(theme_key(in_theme_id), 1);
+        prefs.SetInt(PlayerKeys.theme_owned(in_theme_id), 1);
         prefs.Save();
     }
 
@@ -87,27 +95,27 @@ public sealed partial class GameManager
         if (theme_owned(new_theme_id))
         {
             theme_id = new_theme_id;
-            prefs.SetInt("theme", theme_id);
+            prefs.SetInt(PlayerKeys.theme, theme_id);
             prefs.Save();
             ToggleThemeBack();
         }
         else
         {
-            int gem = prefs.GetInt("gem");
+            int gem = prefs.GetInt(PlayerKeys.gem);
             if (gem < theme_price)
             {
                 // The panel stays open on the same preview under the shop.
                 ToggleStore();
                 return;
             }
-            prefs.SetInt("gem", gem - theme_price);
+            prefs.SetInt(PlayerKeys.gem, gem - theme_price);
             theme_id = new_theme_id;
-            prefs.SetInt(theme_key(theme_id), 1);
-            prefs.SetInt("theme", theme_id);
+            prefs.SetInt(PlayerKeys.theme_owned(theme_id), 1);
+            prefs.SetInt(PlayerKeys.theme, theme_id);
             prefs.Save();
             ToggleThemeBack();
             services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "ThemePurchased", "Theme",
-                "theme" + theme_id.ToString(CultureInfo.InvariantCulture), 1);
+                PlayerKeys.theme_owned(theme_id), 1);
         }
 
         reload_selected_theme();
@@ -206,9 +214,7 @@ public sealed partial class GameManager
         if (renderer != null) renderer.Color = colour;
     }
 
-    private bool theme_owned(int n) => prefs.GetInt(theme_key(n)) == 1;
-
-    private static string theme_key(int n) => "theme" + n.ToString(CultureInfo.InvariantCulture);
+    private bool theme_owned(int n) => prefs.GetInt(PlayerKeys.theme_owned(n)) == 1;
 
     private static int theme_unlock_level(string[] fields) =>
         int.Parse(fields[ThemeLine.UnlockLevelField], NumberStyles.Integer, CultureInfo.InvariantCulture);

@@ -5,6 +5,9 @@ namespace Stackfall.Game;
 
 public sealed partial class GameManager
 {
+    internal int upgrade_speed_cost;
+    internal int upgrade_power_cost;
+
     /// <summary>Levels and prices of the two upgrades, into the cost fields and their labels.</summary>
     public void UpdateUpgradeInfo()
     {

@@ -7,6 +7,8 @@ namespace Stackfall.Game;
 // What a watched video pays, by the code the offer left in video_reward.
 public sealed partial class GameManager
 {
+    internal VideoRewardCode video_reward;
+
     public const int free_gems_reward = 25;
     public const int bonus_star_count = 50;
 
@@ -14,13 +16,13 @@ public sealed partial class GameManager
     {
         switch (video_reward)
         {
-            case 3:
+            case VideoRewardCode.FreeGems:
                 b_bonusstars.SetActive(false);
-                prefs.SetInt("gem", prefs.GetInt("gem") + free_gems_reward);
+                prefs.SetInt(PlayerKeys.gem, prefs.GetInt(PlayerKeys.gem) + free_gems_reward);
                 prefs.Save();
                 services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "VideoReward", "BonusGem", "Plus25", 1);
                 break;
-            case 2:
+            case VideoRewardCode.BonusStars:
                 b_bonusstars.SetActive(false);
                 for (int i = 0; i < bonus_star_count; i++)
                 {
@@ -34,17 +36,17 @@ public sealed partial class GameManager
                 services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "VideoReward", "BonusGem", "Plus50", 1);
                 break;
             // Only a game still on its second-chance screen goes on; a second continue would double the board advance.
-            case 1 when state == 3:
+            case VideoRewardCode.SecondChance when state == MatchState.Lost:
                 continue_game();
                 services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "VideoReward", "Continue", "Continue", 1);
                 break;
         }
-        video_reward = 0;
+        video_reward = VideoRewardCode.None;
     }
 
     public void ToggleBonusStarVideo()
     {
-        video_reward = 2;
+        video_reward = VideoRewardCode.BonusStars;
         s_button.Play();
         admobManager.ShowRewardVideoAd();
         services.Haptics.Selection();

@@ -33,18 +33,18 @@ public sealed class BallManager : Behaviour
     public override void Update()
     {
         if (gameManager == null) return;
-        int state = gameManager.state;
-        if (state == 3 && !paused)
+        var state = gameManager.state;
+        if (state == MatchState.Lost && !paused)
         {
             StopSequence(IE_speedup);
             PauseBall();
         }
-        else if (state == 1 && paused)
+        else if (state == MatchState.Playing && paused)
         {
             ResumeBall();
         }
         // After a win the balls fly on uncorrected.
-        if (state == 2) StopSequence(IE_speedup);
+        if (state == MatchState.Won) StopSequence(IE_speedup);
 
         // Trails cost the most: a ball on a slow machine drops its own for good.
         frameCount += 1;
@@ -66,13 +66,13 @@ public sealed class BallManager : Behaviour
     {
         string name = other.Name;
         if (name == "BoardBack") return;
-        int state = gameManager?.state ?? 0;
-        if (name == "SoftStar" && state == 1)
+        var state = gameManager?.state ?? MatchState.MainScreen;
+        if (name == "SoftStar" && state == MatchState.Playing)
         {
             // Two balls may reach the same star within one frame; it is worth one gem.
             if (other.IsDestroyPending) return;
             Scene.Instantiate("Prefabs/StarPickUpEffect", other.Position);
-            Scene.Prefs.SetInt("gem", Scene.Prefs.GetInt("gem") + 1);
+            Scene.Prefs.SetInt(PlayerKeys.gem, Scene.Prefs.GetInt(PlayerKeys.gem) + 1);
             Scene.Prefs.Save();
             Scene.Destroy(other);
             return;

@@ -37,7 +37,7 @@ public sealed class BlockManager : Behaviour
         stack_type = _stack?.type ?? "";
         // The column the row generator gave the stack: a swaying stack has already moved off it by its first frame.
         if (_stack != null && _stack.x >= 0) direction = -1;
-        ball_power = Scene.Prefs.GetInt("upgrade_power");
+        ball_power = Scene.Prefs.GetInt(PlayerKeys.upgrade_power);
         _body = Owner.GetComponent<Rigidbody>();
         _collider = Owner.GetComponent<Collider>();
     }
@@ -54,7 +54,7 @@ public sealed class BlockManager : Behaviour
         // The boss reaching the bottom ends the game; lose_game leaves state 3, so this reports once.
         if (p.Z < -5f && stack_type == "B")
         {
-            if (gameManager.state == 1) gameManager.lose_game();
+            if (gameManager.state == MatchState.Playing) gameManager.lose_game();
             return;
         }
 
@@ -89,7 +89,7 @@ public sealed class BlockManager : Behaviour
         string name = other.Name;
         if (name == "LosePlatform")
         {
-            if (gm.state == 1) gm.lose_game();
+            if (gm.state == MatchState.Playing) gm.lose_game();
             return;
         }
         if (name != "Ball(Clone)") return;

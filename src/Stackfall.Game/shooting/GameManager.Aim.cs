@@ -5,6 +5,10 @@ namespace Stackfall.Game;
 
 public sealed partial class GameManager
 {
+    internal float on_touch_x = -100.0f;
+    internal float on_touch_y = -100.0f;
+    internal float aim_angle, aim_angle2, aim_angle3;
+
     // The labels are rewritten every frame; their texts are only rebuilt when the number changes.
     private readonly NumberText _gem_text = new(), _ingame_gem_text = new(), _score_text = new();
     private AnimationComponent? _upgrade_hint;
@@ -13,13 +17,13 @@ public sealed partial class GameManager
     public override void Update()
     {
         if (!in_storelayer) CheckTouchMoved();
-        l_gem.Text = _gem_text.Of(prefs.GetInt("gem"));
-        l_ingame_gem.Text = _ingame_gem_text.Of(prefs.GetInt("gem"));
+        l_gem.Text = _gem_text.Of(prefs.GetInt(PlayerKeys.gem));
+        l_ingame_gem.Text = _ingame_gem_text.Of(prefs.GetInt(PlayerKeys.gem));
         l_score.Text = _score_text.Of(score);
         _upgrade_hint ??= b_upgrade.GetChild(0).GetComponent<AnimationComponent>();
         if (_upgrade_hint != null)
         {
-            int gem = prefs.GetInt("gem");
+            int gem = prefs.GetInt(PlayerKeys.gem);
             _upgrade_hint.Enabled = gem >= upgrade_power_cost || gem >= upgrade_speed_cost;
         }
     }
@@ -27,7 +31,7 @@ public sealed partial class GameManager
     /// <summary>Reads the pointer and, on a usable drag over the board, aims.</summary>
     public void CheckTouchMoved()
     {
-        if (state != 1) return;
+        if (state != MatchState.Playing) return;
         var input = Scene.Input;
         Vector2 point;
         if (input.IsMobile)

@@ -5,6 +5,10 @@ namespace Stackfall.Game;
 
 public sealed partial class GameManager
 {
+    internal float ball_speed;
+    internal float ball_delay;
+    internal Color color_ball;
+
     /// <summary>The endless firing: one volley per ball_delay, three balls on triple-cannon levels.</summary>
     public IEnumerator<Wait> shoot_ball()
     {

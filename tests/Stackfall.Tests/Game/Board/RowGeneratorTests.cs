@@ -178,9 +178,9 @@ public class RowGeneratorTests
     [InlineData(9, "Square")]
     public void Boss_is_a_31_block_giant_of_the_chosen_shape_without_a_star(int shape, string template)
     {
-        using var host = GameFixture.Host(9, record: s => s.SetInt("this_boss", shape));
+        using var host = GameFixture.Host(9, record: s => s.SetInt(PlayerKeys.this_boss, shape));
         var gm = host.Manager();
-        host.Record().SetInt("this_boss", shape);
+        host.Record().SetInt(PlayerKeys.this_boss, shape);
         int brokenBefore = gm.broken_block;
 
         var boss = Build(host, gm.matrix_info[4], drop: true, starCounter: 0)[3];

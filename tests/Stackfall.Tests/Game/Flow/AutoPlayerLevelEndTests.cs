@@ -41,7 +41,7 @@ public sealed class AutoPlayerLevelEndTests
         // Blocks far too strong to break in time: every play is lost.
         var hopeless = TestBoards.Make((_, c) => c == 0 || c == 9 ? "19" : "00", difficulty: 2_000_000);
         using var f = FlowHost.Create(level: 4, catalogues: hopeless);
-        f.Store.SetInt("gem", 250); // one second chance; the stars of one level cannot make up another 200
+        f.Store.SetInt(PlayerKeys.gem, 250); // one second chance; the stars of one level cannot make up another 200
         var bot = new AutoPlayer(f.Scene, maxLevels: 2);
         Run(f, bot, 30000);
 

@@ -25,7 +25,7 @@ internal sealed class FlowHost : IDisposable
     public LocalAnalyticsService Analytics => (LocalAnalyticsService)Host.Services.Analytics;
     public LocalLeaderboardService Leaderboard => (LocalLeaderboardService)Host.Services.Leaderboard;
     public LocalRatePrompt RatePrompt => (LocalRatePrompt)Host.Services.RatePrompt;
-    public int Gems => Store.GetInt("gem");
+    public int Gems => Store.GetInt(PlayerKeys.gem);
 
     /// <summary>
     /// A game at the given level (none: a new installation); <paramref name="record"/> writes more keys before the scene starts.
@@ -34,7 +34,7 @@ internal sealed class FlowHost : IDisposable
         CatalogueSet? catalogues = null, float videoLoad = 0.1f, float videoLength = 0.5f, string? dataDir = null)
     {
         var store = new MemoryPreferenceStore();
-        if (level is int n) store.SetInt("level", n);
+        if (level is int n) store.SetInt(PlayerKeys.level, n);
         record?.Invoke(store);
         store.Save();
         var log = new GameLog();
@@ -71,22 +71,22 @@ internal sealed class FlowHost : IDisposable
     /// <summary>Presses play and breaks every block as soon as it is on the board, until the level ends.</summary>
     public void PlayClearingTheBoard(int maxFrames = 3000)
     {
-        if (Gm.state == 0) Tap("b_play");
+        if (Gm.state == MatchState.MainScreen) Tap("b_play");
         var gm = Gm;
-        for (int i = 0; i < maxFrames && gm.state == 1; i++)
+        for (int i = 0; i < maxFrames && gm.state == MatchState.Playing; i++)
         {
             TestBoards.ClearBoard(gm);
             Frames(1);
         }
-        Assert.Equal(2, gm.state);
+        Assert.Equal(MatchState.Won, gm.state);
     }
 
     /// <summary>Presses play and lets the board run without aiming until the level is lost.</summary>
     public void PlayUntilLoss(int maxFrames = 3000)
     {
-        if (Gm.state == 0) Tap("b_play");
+        if (Gm.state == MatchState.MainScreen) Tap("b_play");
         var gm = Gm;
-        Assert.True(Host.RunUntil(() => gm.state == 3, maxFrames), "the level was not lost");
+        Assert.True(Host.RunUntil(() => gm.state == MatchState.Lost, maxFrames), "the level was not lost");
     }
 
     /// <summary>Runs the win screen until the next button shows.</summary>

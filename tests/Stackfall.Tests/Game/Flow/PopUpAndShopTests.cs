@@ -10,7 +10,7 @@ public sealed class PopUpAndShopTests
     [InlineData("PopUpSpecialLevel", 5)] // a bonus level
     public void A_pop_up_hides_itself_after_its_animation(string popUp, int level)
     {
-        using var f = FlowHost.Create(level: level, record: s => s.SetInt("newthemepopup", popUp == "PopUpNewTheme" ? 1 : 0));
+        using var f = FlowHost.Create(level: level, record: s => s.SetInt(PlayerKeys.newthemepopup, popUp == "PopUpNewTheme" ? 1 : 0));
         Assert.True(f.Shown(popUp));
         var anim = f.Scene.Find(popUp)!.GetComponent<AnimationComponent>()!;
         Assert.Equal("popup", anim.Clip);
@@ -25,7 +25,7 @@ public sealed class PopUpAndShopTests
     [Fact]
     public void A_click_on_a_pop_up_hides_it_at_once_and_a_new_showing_runs_its_full_time()
     {
-        using var f = FlowHost.Create(level: 1, record: s => s.SetInt("newthemepopup", 1));
+        using var f = FlowHost.Create(level: 1, record: s => s.SetInt(PlayerKeys.newthemepopup, 1));
         f.Frames(10);
         var point = f.Host.ControlScreenPoint("PopUpNewTheme")!.Value;
         f.Host.Press(point);

@@ -12,7 +12,7 @@ public sealed class RestartTests
     {
         using var f = FlowHost.Create(level: 6, catalogues: TestBoards.EdgeWalls, record: s =>
         {
-            s.SetInt("attempts", 2);
+            s.SetInt(PlayerKeys.attempts, 2);
             if (!firstPlay) s.SetInt("lvldiff6", 10000);
         });
         var old = f.Gm;
@@ -32,7 +32,7 @@ public sealed class RestartTests
         var gm = f.Gm;
         Assert.NotSame(old, gm);
         Assert.Equal(6, gm.level_id);
-        Assert.Equal(0, gm.state);
+        Assert.Equal(MatchState.MainScreen, gm.state);
         Assert.Equal(0, gm.score);
         Assert.True(f.Shown("b_play"));
         Assert.DoesNotContain(f.Scene.AllObjects(), o => o.Name == "Ball(Clone)");
@@ -43,14 +43,14 @@ public sealed class RestartTests
     {
         using var f = FlowHost.Create(level: 4, catalogues: TestBoards.EdgeWalls);
         f.PlayUntilLoss();
-        f.Store.SetInt("gem", 500);
+        f.Store.SetInt(PlayerKeys.gem, 500);
         f.Tap("b_taptoskip");
         f.Frames(1);
         Assert.Equal(1, f.Store.Snapshot["attempts"]);
         Assert.Equal(-1, f.Store.Snapshot["previous_result"]);
         Assert.Equal(500, f.Gems);
         Assert.Equal(4, f.Gm.level_id);
-        Assert.Equal(0, f.Gm.state);
+        Assert.Equal(MatchState.MainScreen, f.Gm.state);
         Assert.False(f.Shown("b_taptoskip"));
     }
 
@@ -62,7 +62,7 @@ public sealed class RestartTests
         f.Gm.ToggleReset();
         f.Frames(1);
         Assert.Equal(5, f.Gm.level_id);
-        Assert.Equal(0, f.Store.GetInt("attempts"));
+        Assert.Equal(0, f.Store.GetInt(PlayerKeys.attempts));
         Assert.Equal(1, f.Store.Snapshot["previous_result"]);
 
         f.PlayClearingTheBoard();
@@ -70,7 +70,7 @@ public sealed class RestartTests
         f.Tap("b_next");
         f.Frames(1);
         Assert.Equal(6, f.Gm.level_id);
-        Assert.Equal(0, f.Store.GetInt("attempts"));
+        Assert.Equal(0, f.Store.GetInt(PlayerKeys.attempts));
         Assert.False(f.Shown("b_next"));
         Assert.True(f.Shown("b_play"));
     }

@@ -30,13 +30,13 @@ public sealed class SecondChanceTests
         int score = gm.score;
         float z = gm.StackHolder.Position.Z;
 
-        f.Store.SetInt("gem", 200);
+        f.Store.SetInt(PlayerKeys.gem, 200);
         f.Tap("b_savegem");
 
         Assert.Equal(score + nearStrength, gm.score);
         Assert.Equal(0, f.Gems);
         Assert.Equal(0, f.Store.Snapshot["gem"]);
-        Assert.Equal(1, gm.state);
+        Assert.Equal(MatchState.Playing, gm.state);
         Assert.Equal(2, gm.game_continued);
         Assert.All(Screen, name => Assert.False(f.Shown(name), name));
         Assert.True(gm.IE_lowerstack!.IsRunning && gm.IE_shootball!.IsRunning);
@@ -59,11 +59,11 @@ public sealed class SecondChanceTests
         using var f = FlowHost.Create(level: 4, catalogues: TestBoards.EdgeWalls);
         var gm = f.Gm;
         f.PlayUntilLoss();
-        f.Store.SetInt("gem", 199);
+        f.Store.SetInt(PlayerKeys.gem, 199);
         f.Tap("b_savegem");
 
         Assert.Equal(199, f.Gems);
-        Assert.Equal(3, gm.state);
+        Assert.Equal(MatchState.Lost, gm.state);
         Assert.Equal(0, gm.game_continued);
         Assert.True(gm.in_storelayer);
         Assert.True(f.Shown("layer_store"));
@@ -77,7 +77,7 @@ public sealed class SecondChanceTests
         f.Tap("b_store_close");
         f.Tap("b_savegem");
         Assert.Equal(24, f.Gems);
-        Assert.Equal(1, gm.state);
+        Assert.Equal(MatchState.Playing, gm.state);
     }
 
     [Fact]
@@ -86,18 +86,18 @@ public sealed class SecondChanceTests
         using var f = FlowHost.Create(level: 4, catalogues: TestBoards.EdgeWalls);
         var gm = f.Gm;
         f.PlayUntilLoss();
-        f.Store.SetInt("gem", 200);
+        f.Store.SetInt(PlayerKeys.gem, 200);
         f.Tap("b_savegem");
         f.PlayUntilLoss();
         Assert.All(Screen, name => Assert.True(f.Shown(name), name));
 
         f.WaitForVideo();
         f.Tap("b_savevideo");
-        Assert.Equal(1, gm.video_reward);
+        Assert.Equal(VideoRewardCode.SecondChance, gm.video_reward);
         f.WatchVideoToTheEnd();
 
-        Assert.Equal(1, gm.state);
-        Assert.Equal(0, gm.video_reward);
+        Assert.Equal(MatchState.Playing, gm.state);
+        Assert.Equal(VideoRewardCode.None, gm.video_reward);
         Assert.Equal(0, f.Gems);
         Assert.All(Screen, name => Assert.False(f.Shown(name), name));
         Assert.Single(f.EventNames(), "VideoReward/Continue/Continue");
@@ -115,7 +115,7 @@ public sealed class SecondChanceTests
         f.Seconds(1f);
         f.Video.CloseScreen();
         f.Seconds(1f);
-        Assert.Equal(3, gm.state);
+        Assert.Equal(MatchState.Lost, gm.state);
         Assert.All(Screen, name => Assert.True(f.Shown(name), name));
         Assert.DoesNotContain(f.EventNames(), n => n.StartsWith("VideoReward", StringComparison.Ordinal));
     }

@@ -59,7 +59,7 @@ public sealed class ThemePanelTests
         Assert.Equal(Fields(gm, 1)[8], gm.l_theme_name.Text);
         Assert.True(f.Shown("img_theme_check"));
         Assert.False(f.Shown("l_theme_condition"));
-        Assert.Equal(1, f.Store.GetInt("theme"));
+        Assert.Equal(1, f.Store.GetInt(PlayerKeys.theme));
     }
 
     [Fact]
@@ -70,11 +70,11 @@ public sealed class ThemePanelTests
         var gm = f.Gm;
         f.Tap("b_theme");
         f.Tap("b_theme_next");
-        Assert.Equal(1, f.Store.GetInt("theme")); // a mere preview
+        Assert.Equal(1, f.Store.GetInt(PlayerKeys.theme)); // a mere preview
         Assert.NotEqual(1, f.Store.GetInt("theme2"));
 
         f.Tap("b_theme_next");
-        Assert.Equal(3, f.Store.GetInt("theme"));
+        Assert.Equal(3, f.Store.GetInt(PlayerKeys.theme));
         Assert.Equal(3, f.Store.Snapshot["theme"]);
         Assert.Equal(3, gm.theme_id);
         Assert.Equal(Colour(Fields(gm, 3)[0]), gm.color1);
@@ -82,7 +82,7 @@ public sealed class ThemePanelTests
 
         f.Tap("b_theme_back");
         Assert.Equal(3, gm.theme_id);
-        Assert.Equal(3, f.Store.GetInt("theme"));
+        Assert.Equal(3, f.Store.GetInt(PlayerKeys.theme));
         AssertBoardShows(gm, 3);
         Assert.DoesNotContain(f.EventNames(), n => n.StartsWith("ThemePurchased", StringComparison.Ordinal));
     }
@@ -98,7 +98,7 @@ public sealed class ThemePanelTests
         f.Tap("b_theme_next");
         f.Tap("b_theme_next");
         Assert.Equal(1, f.Store.GetInt("theme3"));
-        Assert.Equal(3, f.Store.GetInt("theme"));
+        Assert.Equal(3, f.Store.GetInt(PlayerKeys.theme));
         Assert.Equal(0, f.Gems);
     }
 
@@ -109,7 +109,7 @@ public sealed class ThemePanelTests
     {
         using var f = FlowHost.Create(level: 1);
         var gm = f.Gm;
-        f.Store.SetInt("gem", gems);
+        f.Store.SetInt(PlayerKeys.gem, gems);
         f.Tap("b_theme");
         f.Tap("b_theme_next");
         f.Tap("b_theme_select");
@@ -131,7 +131,7 @@ public sealed class ThemePanelTests
         {
             Assert.Equal(499, f.Gems);
             Assert.NotEqual(1, f.Store.GetInt("theme2"));
-            Assert.Equal(1, f.Store.GetInt("theme"));
+            Assert.Equal(1, f.Store.GetInt(PlayerKeys.theme));
             Assert.Empty(purchases);
             Assert.True(f.Shown("layer_store"));
             Assert.True(gm.in_storelayer);

@@ -20,13 +20,13 @@ public sealed class VideoRewardTests
         int before = f.Gems;
 
         f.Tap("b_store_purchasefree");
-        Assert.Equal(3, f.Gm.video_reward);
+        Assert.Equal(VideoRewardCode.FreeGems, f.Gm.video_reward);
         Assert.True(f.Video.IsShowing);
         f.WatchVideoToTheEnd();
 
         Assert.Equal(before + 25, f.Gems);
         Assert.Equal(before + 25, f.Store.Snapshot["gem"]);
-        Assert.Equal(0, f.Gm.video_reward);
+        Assert.Equal(VideoRewardCode.None, f.Gm.video_reward);
         Assert.False(f.Shown("b_bonusstars"));
         Assert.Single(f.EventNames(), "VideoReward/BonusGem/Plus25");
         Assert.True(f.Shown("layer_store")); // the layer stays open
@@ -60,7 +60,7 @@ public sealed class VideoRewardTests
 
         Assert.Equal(before, f.Gems);
         Assert.Empty(f.EventNames());
-        Assert.Equal(3, f.Gm.video_reward);
+        Assert.Equal(VideoRewardCode.FreeGems, f.Gm.video_reward);
         Assert.False(f.Scene.Log.Contains("ZEP-HandleRewardBasedVideoRewarded"));
         Assert.True(f.Scene.Log.Contains("ZEP-HandleRewardBasedVideoClosed event received"));
     }
@@ -126,16 +126,16 @@ public sealed class VideoRewardTests
     {
         using var f = FlowHost.Create(level: 3);
         f.Frames(2);
-        f.Store.SetInt("gem", 7);
+        f.Store.SetInt(PlayerKeys.gem, 7);
         var gm = f.Gm;
         gm.b_bonusstars.SetActive(true);
-        gm.video_reward = 0;
+        gm.video_reward = VideoRewardCode.None;
         gm.PresentReward();
 
         Assert.Equal(7, f.Gems);
         Assert.True(gm.b_bonusstars.ActiveSelf);
         Assert.Empty(f.EventNames());
-        Assert.Equal(0, gm.video_reward);
+        Assert.Equal(VideoRewardCode.None, gm.video_reward);
     }
 
     [Fact]

@@ -20,18 +20,18 @@ public sealed class WinTests
             if (gm.row_dropped > 0) TestBoards.ClearBoard(gm);
             f.Frames(1);
             if (gm.row_dropped >= 0 && !TestBoards.Blocks(gm).Any()) sawClearedBoardEarly = true;
-            Assert.Equal(1, gm.state);
+            Assert.Equal(MatchState.Playing, gm.state);
         }
         Assert.True(sawClearedBoardEarly);
 
         // The last row's stacks are still there: no win while they stand.
         Assert.NotEmpty(TestBoards.Blocks(gm));
         f.Seconds(2f);
-        Assert.Equal(1, gm.state);
+        Assert.Equal(MatchState.Playing, gm.state);
         Assert.False(gm.level_complete);
 
         TestBoards.ClearBoard(gm);
-        Assert.True(f.Host.RunUntil(() => gm.state == 2, 60));
+        Assert.True(f.Host.RunUntil(() => gm.state == MatchState.Won, 60));
         Assert.True(gm.level_complete);
     }
 
@@ -45,10 +45,10 @@ public sealed class WinTests
     {
         using var f = FlowHost.Create(level: 4, catalogues: TestBoards.EdgeWalls, record: s =>
         {
-            s.SetInt("total_first_win", 3);
-            s.SetInt("previous_result", -1);
-            s.SetInt("this_boss", 2);
-            s.SetInt("top_score", 1);
+            s.SetInt(PlayerKeys.total_first_win, 3);
+            s.SetInt(PlayerKeys.previous_result, -1);
+            s.SetInt(PlayerKeys.this_boss, 2);
+            s.SetInt(PlayerKeys.top_score, 1);
             if (play == Play.Replay) s.SetInt("lvldiff4", 10000);
         });
         var gm = f.Gm;
@@ -56,7 +56,7 @@ public sealed class WinTests
         if (play == Play.FirstWithSecondChance)
         {
             f.PlayUntilLoss();
-            f.Store.SetInt("gem", 200);
+            f.Store.SetInt(PlayerKeys.gem, 200);
             f.Tap("b_savegem");
             Assert.Equal(2, gm.game_continued);
         }
@@ -84,7 +84,7 @@ public sealed class WinTests
         float z = gm.StackHolder.Position.Z;
         f.Seconds(1f);
         Assert.Equal(z, gm.StackHolder.Position.Z);
-        Assert.Equal(2, gm.state);
+        Assert.Equal(MatchState.Won, gm.state);
     }
 
     [Theory]
@@ -94,8 +94,8 @@ public sealed class WinTests
     {
         using var f = FlowHost.Create(level: 4, catalogues: TestBoards.FewStacks, record: s =>
         {
-            if (topLevel > 0) s.SetInt("top_level", topLevel);
-            s.SetInt("top_score", topScore);
+            if (topLevel > 0) s.SetInt(PlayerKeys.top_level, topLevel);
+            s.SetInt(PlayerKeys.top_score, topScore);
         });
         f.PlayClearingTheBoard();
         Assert.Equal(Math.Max(topLevel, 5), f.Store.Snapshot["top_level"]);
@@ -120,8 +120,8 @@ public sealed class WinTests
         }
         else
         {
-            Assert.Equal(1, f.Store.GetInt("theme"));
-            Assert.Equal(0, f.Store.GetInt("newthemepopup"));
+            Assert.Equal(1, f.Store.GetInt(PlayerKeys.theme));
+            Assert.Equal(0, f.Store.GetInt(PlayerKeys.newthemepopup));
             Assert.Equal(1, f.Store.GetInt("theme1") + f.Store.GetInt("theme2") + f.Store.GetInt("theme3") + f.Store.GetInt("theme4") + f.Store.GetInt("theme5"));
         }
 
@@ -132,14 +132,14 @@ public sealed class WinTests
         Assert.Equal(level + 1, f.Gm.level_id);
         Assert.Equal(unlocked > 0, f.Shown("PopUpNewTheme"));
         Assert.Equal(unlocked > 0 ? unlocked : 1, f.Gm.theme_id);
-        Assert.Equal(0, f.Store.GetInt("newthemepopup"));
+        Assert.Equal(0, f.Store.GetInt(PlayerKeys.newthemepopup));
     }
 
     [Fact]
     public void A_win_without_stars_on_the_board_gives_exactly_10_gems_from_the_rain()
     {
         using var f = FlowHost.Create(level: 4, catalogues: TestBoards.FewStacks);
-        f.Store.SetInt("gem", 3);
+        f.Store.SetInt(PlayerKeys.gem, 3);
         f.PlayClearingTheBoard();
         Assert.Equal(0, TestBoards.UncollectedStars(f.Gm));
         f.WaitForNext();
@@ -228,10 +228,10 @@ public sealed class WinTests
         var earlier = f.Scene.AllObjects().Where(o => o.Name == "StarHolder(Clone)").ToHashSet();
 
         f.Tap("b_bonusstars");
-        Assert.Equal(2, f.Gm.video_reward);
+        Assert.Equal(VideoRewardCode.BonusStars, f.Gm.video_reward);
         f.WatchVideoToTheEnd();
         Assert.False(f.Shown("b_bonusstars"));
-        Assert.Equal(0, f.Gm.video_reward);
+        Assert.Equal(VideoRewardCode.None, f.Gm.video_reward);
         Assert.Single(f.EventNames(), "VideoReward/BonusGem/Plus50");
 
         var bonus = f.Scene.AllObjects().Where(o => o.Name == "StarHolder(Clone)" && !earlier.Contains(o)).ToList();

@@ -116,8 +116,8 @@ public class AimTests
         if (blocker != Blocker.MainScreen)
         {
             gm = host.PlaySettled();
-            if (blocker == Blocker.Won) gm.state = 2;
-            if (blocker == Blocker.Lost) gm.state = 3;
+            if (blocker == Blocker.Won) gm.state = MatchState.Won;
+            if (blocker == Blocker.Lost) gm.state = MatchState.Lost;
             if (blocker == Blocker.GemShop) gm.in_storelayer = true;
         }
         gm.score = 42;

@@ -34,7 +34,7 @@ public class AutoPlayerTests
         var bot = new AutoPlayer(host.Scene);
         Run(host, bot, 3);
         Assert.Equal(1, gm.b_play.GetComponent<Button>()!.ClickCount);
-        Assert.Equal(1, gm.state);
+        Assert.Equal(MatchState.Playing, gm.state);
 
         Run(host, bot, 90);
         var near = gm.BuiltRow(0)[8].Position;

@@ -75,7 +75,7 @@ public class BallTests
     {
         using var host = EmptyBoardInPlay(out var gm);
         var ball = host.NewBall(new Vector3(x, PlayFixture.BallY, z), new Vector3(0f, 0f, 0.3f));
-        gm.state = state;
+        gm.state = (MatchState)state;
         Vector3? returned = null;
         int trailPoints = -1;
         for (int f = 0; f < 65 && returned == null; f++)
@@ -175,10 +175,10 @@ public class BallTests
     public void A_star_is_collected_for_one_gem_only_while_playing(int state, bool collected)
     {
         using var host = EmptyBoardInPlay(out var gm);
-        int gems = host.Record().GetInt("gem");
+        int gems = host.Record().GetInt(PlayerKeys.gem);
         var ball = host.NewBall(new Vector3(1.5f, PlayFixture.BallY, 2f), Vector3.Zero);
         host.Step();
-        gm.state = state;
+        gm.state = (MatchState)state;
         // A star without a stack is released at once and falls onto the resting ball.
         var star = host.Scene.Instantiate("Prefabs/StarHolder", new Vector3(1.5f, 1.2f, 2f));
         var soft = star.GetChild(0);
@@ -188,7 +188,7 @@ public class BallTests
         if (collected)
         {
             Assert.True(soft.IsDestroyed);
-            Assert.Equal(gems + 1, host.Record().GetInt("gem"));
+            Assert.Equal(gems + 1, host.Record().GetInt(PlayerKeys.gem));
             // Saved at once.
             Assert.Equal(gems + 1, ((MemoryPreferenceStore)host.Record()).Snapshot["gem"]);
             Assert.Single(host.Named("StarPickUpEffect(Clone)"));
@@ -197,7 +197,7 @@ public class BallTests
         else
         {
             Assert.False(soft.IsDestroyed);
-            Assert.Equal(gems, host.Record().GetInt("gem"));
+            Assert.Equal(gems, host.Record().GetInt(PlayerKeys.gem));
             Assert.Empty(host.Named("StarPickUpEffect(Clone)"));
             Assert.False(m.initial_touch);
         }

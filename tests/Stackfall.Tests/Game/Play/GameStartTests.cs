@@ -16,12 +16,12 @@ public class GameStartTests
     {
         using var host = PlayFixture.Level(1, StartRows);
         var gm = host.Manager();
-        Assert.Equal(0, gm.state);
+        Assert.Equal(MatchState.MainScreen, gm.state);
         Assert.Equal(12, gm.row_dropped);
 
         gm = host.Play();
 
-        Assert.Equal(1, gm.state);
+        Assert.Equal(MatchState.Playing, gm.state);
         Assert.Equal(9, gm.row_dropped);
         // The board advance took its first step inside the call, before the rows were placed.
         Assert.Equal(-0.02f, gm.StackHolder.Position.Z);
@@ -137,7 +137,7 @@ public class HudTests
         Assert.Equal(gm.l_gem.Text, gm.l_ingame_gem.Text);
 
         gm = host.Play();
-        gm.state = 3;
+        gm.state = MatchState.Lost;
         gm.score = 1234;
         host.Record().SetInt(PlayerKeys.gem, cheapest - 1);
         host.Step();

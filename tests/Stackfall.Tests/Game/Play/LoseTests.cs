@@ -53,8 +53,8 @@ public class LoseTests
         }
         Assert.False(stack.FindChild("l_num")!.ActiveSelf);
 
-        for (int f = 0; f < 120 && gm.state == 1; f++) sounds.AddRange(host.StepSounds());
-        Assert.Equal(3, gm.state);
+        for (int f = 0; f < 120 && gm.state == MatchState.Playing; f++) sounds.AddRange(host.StepSounds());
+        Assert.Equal(MatchState.Lost, gm.state);
         float boardAt = gm.StackHolder.Position.Z;
         // Every block lands; only the first contact counted.
         for (int f = 0; f < 120; f++) sounds.AddRange(host.StepSounds());
@@ -92,7 +92,7 @@ public class LoseTests
         gm.StackHolder.Position = new Vector3(h.X, h.Y, holderZ);
         var sounds = new List<string>();
         for (int f = 0; f < 90; f++) sounds.AddRange(host.StepSounds());
-        Assert.Equal(lost ? 3 : 1, gm.state);
+        Assert.Equal(lost ? MatchState.Lost : MatchState.Playing, gm.state);
         Assert.Equal(lost ? 1 : 0, sounds.Count(s => s == "s_lose"));
         Assert.Equal(lost, ScreenShown(host));
     }
@@ -105,12 +105,12 @@ public class LoseTests
     public void Neither_way_loses_after_the_level_has_ended(int state, string cell)
     {
         using var host = StackInPlay(cell, out var gm, out var stack);
-        gm.state = state;
+        gm.state = (MatchState)state;
         var h = gm.StackHolder.Position;
         gm.StackHolder.Position = new Vector3(h.X, h.Y, -7.2f - stack.LocalPosition.Z);
         var sounds = new List<string>();
         for (int f = 0; f < 150; f++) sounds.AddRange(host.StepSounds());
-        Assert.Equal(state, gm.state);
+        Assert.Equal((MatchState)state, gm.state);
         Assert.DoesNotContain("s_lose", sounds);
         Assert.True(ScreenHidden(host));
         if (cell == "14") Assert.True(GameFixture.Blocks(stack).All(b => b.Owner.Position.Y < -1.4f), "the blocks did reach the platform");

@@ -98,14 +98,14 @@ public class StarTests
         using var host = PlayFixture.Level(1, PlayFixture.Board());
         var gm = host.PlaySettled();
         host.Freeze();
-        int gems = host.Record().GetInt("gem");
+        int gems = host.Record().GetInt(PlayerKeys.gem);
         var star = host.Scene.Instantiate("Prefabs/StarHolder", new Vector3(0.5f, 0.3f, 2f));
         host.RunSeconds(0.5f);
         var ball = host.NewBall(new Vector3(0.5f, PlayFixture.BallY, -4f), new Vector3(0f, 0f, 10f));
         var m = ball.GetComponent<BallManager>()!;
         host.RunSeconds(1f);
         Assert.Equal(0, star.ChildCount);
-        Assert.Equal(gems + 1, host.Record().GetInt("gem"));
+        Assert.Equal(gems + 1, host.Record().GetInt(PlayerKeys.gem));
         Assert.True(m.initial_touch); // a pickup is not a hit
         Assert.True(ball.Velocity().Z > 0f);
     }

@@ -30,7 +30,7 @@ public class DifficultyTests
         _ = name;
         var store = new MemoryPreferenceStore();
         foreach (var (k, v) in record) store.SetInt(k, v);
-        int firstPlays = store.GetInt("total_first_play");
+        int firstPlays = store.GetInt(PlayerKeys.total_first_play);
 
         using var host = GameFixture.Host(level, store: store);
         var gm = host.Manager();
@@ -69,9 +69,9 @@ public class DifficultyTests
 
         Assert.False(gm.level_first_play);
         Assert.Equal(expected, gm.this_level_user_difficulty);
-        Assert.Equal(12345, store.GetInt("difficulty_adjust"));
-        Assert.Equal(13000, store.GetInt("difficulty_adjust_with_powerup"));
-        Assert.Equal(9, store.GetInt("total_first_play"));
+        Assert.Equal(12345, store.GetInt(PlayerKeys.difficulty_adjust));
+        Assert.Equal(13000, store.GetInt(PlayerKeys.difficulty_adjust_with_powerup));
+        Assert.Equal(9, store.GetInt(PlayerKeys.total_first_play));
         Assert.Equal(fixedRating, store.GetInt("lvldiff6"));
     }
 

@@ -16,11 +16,11 @@ public class MainScreenTests
     {
         using var host = GameFixture.Host(7, record: s =>
         {
-            s.SetInt("session_count", 3);
-            s.SetInt("gem", 123);
-            s.SetInt("top_score", 4567);
-            s.SetInt("upgrade_speed", 4);
-            s.SetInt("upgrade_power", 7);
+            s.SetInt(PlayerKeys.session_count, 3);
+            s.SetInt(PlayerKeys.gem, 123);
+            s.SetInt(PlayerKeys.top_score, 4567);
+            s.SetInt(PlayerKeys.upgrade_speed, 4);
+            s.SetInt(PlayerKeys.upgrade_power, 7);
         });
         var gm = host.Manager();
 
@@ -60,7 +60,7 @@ public class MainScreenTests
     [InlineData(40, 1.6f)]
     public void Cannons_grow_with_the_power_level_up_to_1_6_times(int power, float factor)
     {
-        using var host = GameFixture.Host(record: s => { s.SetInt("session_count", 1); s.SetInt("upgrade_power", power); });
+        using var host = GameFixture.Host(record: s => { s.SetInt(PlayerKeys.session_count, 1); s.SetInt(PlayerKeys.upgrade_power, power); });
         var gm = host.Manager();
         var expected = new Vector3(0.65f, 0.5f, 0.38f) * factor;
         foreach (var cannon in new[] { gm.Cannon, gm.Cannon2, gm.Cannon3 })
@@ -74,7 +74,7 @@ public class MainScreenTests
     [InlineData(-1, -1, "sound_off", "vibe_off", 0f, false)]
     public void Switches_show_their_state_and_set_volume_and_haptics(int sound, int vibe, string soundIcon, string vibeIcon, float volume, bool haptics)
     {
-        using var host = GameFixture.Host(record: s => { s.SetInt("sound", sound); s.SetInt("vibe", vibe); });
+        using var host = GameFixture.Host(record: s => { s.SetInt(PlayerKeys.sound, sound); s.SetInt(PlayerKeys.vibe, vibe); });
         var gm = host.Manager();
 
         Assert.Equal(soundIcon, Icon(gm.b_sound));
@@ -121,9 +121,9 @@ public class MainScreenTests
     {
         using var host = GameFixture.Host();
         var gm = host.Manager();
-        host.Record().SetInt("sound", 0);
+        host.Record().SetInt(PlayerKeys.sound, 0);
         gm.ToggleSound();
-        Assert.Equal(1, host.Record().GetInt("sound"));
+        Assert.Equal(1, host.Record().GetInt(PlayerKeys.sound));
         Assert.Equal(1f, host.Scene.Audio.MasterVolume);
     }
 
@@ -137,11 +137,11 @@ public class MainScreenTests
         int ticks = haptics.SelectionCount;
 
         Assert.True(host.Click("b_vibe"));
-        Assert.Equal((-1, false, "vibe_off"), (host.Record().GetInt("vibe"), haptics.Enabled, Icon(gm.b_vibe)));
+        Assert.Equal((-1, false, "vibe_off"), (host.Record().GetInt(PlayerKeys.vibe), haptics.Enabled, Icon(gm.b_vibe)));
         Assert.Equal(ticks, haptics.SelectionCount);
 
         Assert.True(host.Click("b_vibe"));
-        Assert.Equal((1, true, "vibe_on"), (host.Record().GetInt("vibe"), haptics.Enabled, Icon(gm.b_vibe)));
+        Assert.Equal((1, true, "vibe_on"), (host.Record().GetInt(PlayerKeys.vibe), haptics.Enabled, Icon(gm.b_vibe)));
         Assert.Equal(ticks + 1, haptics.SelectionCount);
     }
 
@@ -157,7 +157,7 @@ public class MainScreenTests
     public void New_theme_pop_up_shows_once_after_the_win_that_set_it()
     {
         var store = new Stackfall.Engine.Storage.MemoryPreferenceStore();
-        store.SetInt("newthemepopup", 1);
+        store.SetInt(PlayerKeys.newthemepopup, 1);
         using (var host = GameFixture.Host(store: store))
         {
             Assert.True(host.Manager().PopUpNewTheme.ActiveSelf);

@@ -33,13 +33,13 @@ public class PlayerRecordTests
         var store = new MemoryPreferenceStore();
         using (GameFixture.Host(store: store)) { }
         // Keys the first run made may go missing; a later start must not bring them back.
-        store.SetInt("gem", 37);
-        store.SetInt("level", 4);
+        store.SetInt(PlayerKeys.gem, 37);
+        store.SetInt(PlayerKeys.level, 4);
         store.SetInt("theme1", 0);
         store.Save();
         var before = new Dictionary<string, int>(store.Snapshot);
         var missing = new MemoryPreferenceStore();
-        missing.SetInt("session_count", 3);
+        missing.SetInt(PlayerKeys.session_count, 3);
         missing.SetInt("lvldiff1", 5000);
 
         using (GameFixture.Host(store: store)) { }
@@ -53,7 +53,7 @@ public class PlayerRecordTests
             Assert.Equal(before[key], after[key]);
         Assert.Equal(37, after["gem"]);
 
-        Assert.Equal(4, missing.GetInt("session_count"));
+        Assert.Equal(4, missing.GetInt(PlayerKeys.session_count));
         Assert.False(missing.HasKey("gem"));
         Assert.False(missing.HasKey("upgrade_speed")); // reads 0, not 1: the first-run set-up is over
         Assert.False(missing.HasKey("difficulty_adjust"));
@@ -67,15 +67,15 @@ public class PlayerRecordTests
     public void Sound_and_vibe_switches_keep_only_a_stored_minus_one(int stored, int expected)
     {
         var store = new MemoryPreferenceStore();
-        store.SetInt("vibe", stored);
-        store.SetInt("sound", stored);
+        store.SetInt(PlayerKeys.vibe, stored);
+        store.SetInt(PlayerKeys.sound, stored);
 
         using (GameFixture.Host(store: store)) { }
-        Assert.Equal(expected, store.GetInt("vibe"));
-        Assert.Equal(expected, store.GetInt("sound"));
+        Assert.Equal(expected, store.GetInt(PlayerKeys.vibe));
+        Assert.Equal(expected, store.GetInt(PlayerKeys.sound));
 
         using (GameFixture.Host(store: store)) { }
-        Assert.Equal(expected, store.GetInt("vibe"));
-        Assert.Equal(expected, store.GetInt("sound"));
+        Assert.Equal(expected, store.GetInt(PlayerKeys.vibe));
+        Assert.Equal(expected, store.GetInt(PlayerKeys.sound));
     }
 }

@@ -50,7 +50,7 @@ public class StageTypeTests
     public void Bonus_level_is_remembered_at_once()
     {
         var store = new MemoryPreferenceStore();
-        store.SetInt("level", 5);
+        store.SetInt(PlayerKeys.level, 5);
         using (GameFixture.Host(store: store)) { }
         Assert.Equal(5, store.Snapshot["previous_bonus_level"]);
 
@@ -71,8 +71,8 @@ public class StageTypeTests
     public void Boss_shape_cycles_from_one_boss_level_to_the_next(int level, int previousBoss, int thisBoss, int shape)
     {
         var store = new MemoryPreferenceStore();
-        store.SetInt("previous_boss", previousBoss);
-        store.SetInt("this_boss", thisBoss);
+        store.SetInt(PlayerKeys.previous_boss, previousBoss);
+        store.SetInt(PlayerKeys.this_boss, thisBoss);
 
         using var host = GameFixture.Host(level, store: store);
 

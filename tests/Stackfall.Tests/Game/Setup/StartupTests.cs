@@ -17,7 +17,7 @@ public class StartupTests
         var gm = host.Manager();
         var themes = CatalogueText.SplitLines(GameFixture.Shipped.ThemeText);
 
-        Assert.Equal(0, gm.state);
+        Assert.Equal(MatchState.MainScreen, gm.state);
         Assert.Equal(1, gm.level_id);
         Assert.Equal((1, 1), (gm.theme_id, gm.new_theme_id));
         Assert.Equal(themes.Length, gm.theme_count);
@@ -55,7 +55,7 @@ public class StartupTests
         var gm = new GameManager();
         Assert.Equal((-1, -1, -1, -1), (gm.level_id, gm.theme_id, gm.new_theme_id, gm.theme_count));
         Assert.Equal((-100f, -100f), (gm.on_touch_x, gm.on_touch_y));
-        Assert.Equal((0, 0, 0f), (gm.state, gm.stack_counter, gm.difficulty));
+        Assert.Equal((MatchState.MainScreen, 0, 0f), (gm.state, gm.stack_counter, gm.difficulty));
         Assert.Equal((18f, 8f), (GameManager.initial_stack_y_pos, GameManager.stack_drop_height));
     }
 
@@ -162,7 +162,7 @@ public class StartupTests
     [InlineData(-3)]
     public void Theme_beyond_the_catalogue_falls_back_to_theme_1_with_a_log_line(int theme)
     {
-        using var host = GameFixture.Host(record: s => s.SetInt("theme", theme));
+        using var host = GameFixture.Host(record: s => s.SetInt(PlayerKeys.theme, theme));
         var gm = host.Manager();
         var line0 = CatalogueText.SplitLines(GameFixture.Shipped.ThemeText)[0].Split(',');
 
@@ -171,13 +171,13 @@ public class StartupTests
         Assert.True(Color.TryParseHtml("#" + line0[0], out var c1));
         Assert.Equal(c1, gm.color1);
         Assert.True(host.Scene.Log.Contains($"Theme {theme} is beyond the theme catalogue"), string.Join("\n", host.Scene.Log.Lines));
-        Assert.Equal(theme, host.Record().GetInt("theme")); // the record is left for a bigger catalogue
+        Assert.Equal(theme, host.Record().GetInt(PlayerKeys.theme)); // the record is left for a bigger catalogue
     }
 
     [Fact]
     public void Selected_theme_gives_the_block_board_and_frame_colours()
     {
-        using var host = GameFixture.Host(record: s => s.SetInt("theme", 3));
+        using var host = GameFixture.Host(record: s => s.SetInt(PlayerKeys.theme, 3));
         var gm = host.Manager();
         var f = CatalogueText.SplitLines(GameFixture.Shipped.ThemeText)[2].Split(',');
         static Color Parse(string field) => Color.TryParseHtml("#" + field, out var c) ? c : throw new FormatException(field);

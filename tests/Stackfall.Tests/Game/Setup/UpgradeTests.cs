@@ -9,10 +9,10 @@ public class UpgradeTests
 {
     private static GameHost Host(int gems, int speed = 1, int power = 1) => GameFixture.Host(record: s =>
     {
-        s.SetInt("session_count", 1);
-        s.SetInt("gem", gems);
-        s.SetInt("upgrade_speed", speed);
-        s.SetInt("upgrade_power", power);
+        s.SetInt(PlayerKeys.session_count, 1);
+        s.SetInt(PlayerKeys.gem, gems);
+        s.SetInt(PlayerKeys.upgrade_speed, speed);
+        s.SetInt(PlayerKeys.upgrade_power, power);
     });
 
     [Theory]
@@ -71,7 +71,7 @@ public class UpgradeTests
 
         Assert.True(host.Click("b_power"));
 
-        Assert.Equal((49, 1), (host.Record().GetInt("gem"), host.Record().GetInt("upgrade_power")));
+        Assert.Equal((49, 1), (host.Record().GetInt(PlayerKeys.gem), host.Record().GetInt(PlayerKeys.upgrade_power)));
         Assert.Equal(scale, gm.Cannon.LocalScale);
         Assert.False(gm.s_featureButton.IsPlaying);
         Assert.True(gm.s_button.IsPlaying);
@@ -91,9 +91,9 @@ public class UpgradeTests
 
         Assert.True(host.Click("b_power"));
 
-        Assert.Equal(power + 1, host.Record().GetInt("upgrade_power"));
+        Assert.Equal(power + 1, host.Record().GetInt(PlayerKeys.upgrade_power));
         Assert.True(Vector3.Distance(new Vector3(0.65f, 0.5f, 0.38f) * factor, gm.Cannon.LocalScale) < 1e-5f);
         Assert.Equal(gm.Cannon.LocalScale, gm.Cannon3.LocalScale);
-        Assert.Equal(100 - Math.Min(100, 10 * power + 40), host.Record().GetInt("gem"));
+        Assert.Equal(100 - Math.Min(100, 10 * power + 40), host.Record().GetInt(PlayerKeys.gem));
     }
 }
