@@ -121,12 +121,12 @@ namespace Stackfall.Bench
 
         private double[] Measure(GameHost host, Action? beforeFrame = null, AutoPlayer? bot = null)
         {
-            for (int i = 0; i < _o.Warmup; i++) { beforeFrame?.Invoke(); bot?.BeforeFrame(); host.Step(); }
+            host.Driver = bot;
+            for (int i = 0; i < _o.Warmup; i++) { beforeFrame?.Invoke(); host.Step(); }
             var ms = new double[_o.Frames];
             for (int i = 0; i < ms.Length; i++)
             {
                 beforeFrame?.Invoke();
-                bot?.BeforeFrame();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -182,12 +182,12 @@ namespace Stackfall.Bench
         public (double BytesPerFrame, int Gen0) SteadyAllocations()
         {
             using var host = NewHost(level: 2);
-            var bot = new AutoPlayer(host.Scene);
-            for (int i = 0; i < 300; i++) { bot.BeforeFrame(); host.Step(); }
+            host.Driver = new AutoPlayer(host.Scene);
+            host.RunFrames(300);
             int frames = 600;
             int gen0 = GC.CollectionCount(0);
             long before = GC.GetTotalAllocatedBytes(precise: true);
-            for (int i = 0; i < frames; i++) { bot.BeforeFrame(); host.Step(); }
+            host.RunFrames(frames);
             long after = GC.GetTotalAllocatedBytes(precise: true);
             return ((after - before) / (double)frames, GC.CollectionCount(0) - gen0);
         }
@@ -214,10 +214,10 @@ namespace Stackfall.Bench
         public double SimulationSpeed()
         {
             using var host = NewHost(level: 2);
-            var bot = new AutoPlayer(host.Scene);
+            host.Driver = new AutoPlayer(host.Scene);
             int frames = _o.Quick ? 1200 : 3600;
             long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < frames; i++) { bot.BeforeFrame(); host.Step(); }
+            host.RunFrames(frames);
             double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             return frames * host.FrameTime / seconds;
         }

@@ -93,11 +93,8 @@ internal static class LevelProof
         store.SetInt(PlayerKeys.previous_result, 0);
         using var host = StackfallGame.CreateHost(new GameHostOptions { Seed = level, Store = store }, catalogues);
         var bot = new AutoPlayer(host.Scene, maxLevels: 1);
-        for (int f = 0; f < o.MaxFrames && !bot.Finished; f++)
-        {
-            bot.BeforeFrame();
-            host.Step();
-        }
+        host.Driver = bot;
+        host.RunUntil(() => bot.Finished, o.MaxFrames);
         if (bot.Results.Count == 0) return new LevelResult(level, false, -1, 0, 0, host.Frames);
         var res = bot.Results[0];
         return res with { Gems = res.Gems - gems };

@@ -10,13 +10,14 @@ namespace Stackfall.Desktop.Hosting;
 /// own templates; their behaviours are switched off and the level's sequences stopped, so the scene stays as built while
 /// it is measured.
 /// </summary>
-public sealed class BenchmarkScenes
+public sealed class BenchmarkScenes : IFrameDriver
 {
     private const int Columns = 10, Rows = 17, BlocksPerStack = 5, Balls = 300, Bursts = 5, ParticlesPerBurst = 10;
     private readonly List<ParticleSystem> _bursts = new();
     private readonly List<SceneObject> _balls = new();
     private readonly Random _rnd = new(5);
     private Color _ballColour;
+    private Scene _scene = null!;
     private SceneObject _holder = null!;
     private float _holderStart;
     private int _advance;
@@ -30,6 +31,7 @@ public sealed class BenchmarkScenes
 
     private void Build(Scene scene)
     {
+        _scene = scene;
         // Start a level as a player would, when the game offers it; the main screen then gives way to play.
         scene.Ui.ClickByName("b_play");
         var cat = scene.Get<CatalogueSet>();
@@ -89,8 +91,9 @@ public sealed class BenchmarkScenes
     /// Moves the board as the game's advance does (0.02 a frame, here back by a row after each row's travel), keeps the
     /// bursts going and the balls at full number (the ball-return line takes balls away); call before each frame.
     /// </summary>
-    public void BeforeFrame(Scene scene)
+    public void BeforeFrame()
     {
+        var scene = _scene;
         _advance = (_advance + 1) % 50;
         var hp = _holder.Position;
         _holder.Position = new Vector3(hp.X, hp.Y, _holderStart - 0.02f * _advance);

@@ -13,27 +13,30 @@ public static class ExitCodes
     public const int Ok = 0, Failure = 1, Usage = 2, BadCatalogue = 3, NoDisplay = 4;
 }
 
-/// <summary>The game set up for a run: data folder, record, services, catalogues and the loaded scene.</summary>
+/// <summary>
+/// What the command line adds around the game's one host: the data folder, the log file, the record file, the checked
+/// catalogues and the starting level. Window and headless runs step the same <see cref="Host"/>.
+/// </summary>
 public sealed class GameBoot : IDisposable
 {
     private StreamWriter? _logFile;
 
-    private GameBoot(string dataDir, GameLog log, JsonFilePreferenceStore store, ServiceSet services, CatalogueSet catalogues, Scene scene)
+    private GameBoot(string dataDir, GameLog log, JsonFilePreferenceStore store, CatalogueSet catalogues, GameHost host)
     {
         DataDir = dataDir;
         Log = log;
         Store = store;
-        Services = services;
         Catalogues = catalogues;
-        Scene = scene;
+        Host = host;
     }
 
     public string DataDir { get; }
     public GameLog Log { get; }
     public JsonFilePreferenceStore Store { get; }
-    public ServiceSet Services { get; }
     public CatalogueSet Catalogues { get; }
-    public Scene Scene { get; }
+    public GameHost Host { get; }
+    public Scene Scene => Host.Scene;
+    public ServiceSet Services => Host.Services;
 
     /// <summary>Sets everything up; on a problem prints it on stderr and returns null with the exit code to use.</summary>
     public static GameBoot? Start(HostOptions options, TextWriter stderr, out int exitCode)
@@ -96,16 +99,16 @@ public sealed class GameBoot : IDisposable
             store.Save();
         }
 
-        var scene = new Scene(options.ResolveSeed(), log, store)
+        var host = StackfallGame.CreateHost(new GameHostOptions
         {
+            Seed = options.ResolveSeed(),
+            Store = store,
+            DataDir = dataDir,
+            Log = log,
             ScreenSize = new Vector2(options.Width, options.Height),
-        };
-        scene.Input.Platform = CurrentPlatform();
-        var services = ServiceSet.CreateLocal(scene.Dispatcher, log, dataDir);
-        scene.Set(services);
-        StackfallGame.Setup(scene, catalogues);
-        scene.Load(StackfallGame.Layout);
-        return new GameBoot(dataDir, log, store, services, catalogues, scene) { _logFile = logFile };
+            Platform = CurrentPlatform(),
+        }, catalogues);
+        return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile };
     }
 
     public static Platform CurrentPlatform() =>
@@ -147,7 +150,7 @@ public sealed class GameBoot : IDisposable
         {
             Log.Write($"Preferences: final save failed ({e.Message})");
         }
-        Scene.Dispose();
+        Host.Dispose();
         Log.Sink = null;
         _logFile?.Dispose();
     }

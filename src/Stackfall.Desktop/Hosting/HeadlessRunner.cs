@@ -3,37 +3,21 @@ using Stackfall.Game;
 
 namespace Stackfall.Desktop.Hosting;
 
-/// <summary>--headless: the simulation on a fixed 1/60 s clock, no window, one summary line at the end.</summary>
+/// <summary>--headless: the game's host on its fixed 1/60 s clock, no window, one summary line at the end.</summary>
 public static class HeadlessRunner
 {
-    private const float FrameTime = 1f / 60f;
-
     public static int Run(HostOptions options, GameBoot boot, TextWriter stdout)
     {
-        var scene = boot.Scene;
-        var bot = options.Autoplay ? new AutoPlayer(scene, options.Levels ?? 0) : null;
-        int printed = 0;
-        long frames = 0;
-        long limit = options.Frames ?? long.MaxValue;
-        while (frames < limit)
+        var host = boot.Host;
+        var bot = options.Autoplay ? new AutoPlayer(host.Scene, options.Levels ?? 0) : null;
+        if (bot != null)
         {
-            if (bot != null && bot.Finished) break;
-            bot?.BeforeFrame();
-            boot.Services.Update(FrameTime);
-            scene.Tick(FrameTime);
-            scene.Audio.ClearCommands();
-            frames++;
-            if (bot != null) printed = PrintResults(bot, printed, stdout);
+            bot.LevelEnded += r => stdout.WriteLine(r.ToString());
+            host.Driver = bot;
         }
-        stdout.WriteLine(boot.Summary(frames));
+        long limit = options.Frames ?? long.MaxValue;
+        while (host.Frames < limit && bot is not { Finished: true }) host.Step();
+        stdout.WriteLine(boot.Summary(host.Frames));
         return ExitCodes.Ok;
-    }
-
-    /// <summary>Prints the bot's level results not printed yet; returns how many are printed now.</summary>
-    public static int PrintResults(AutoPlayer bot, int printed, TextWriter stdout)
-    {
-        var results = bot.Results;
-        for (; printed < results.Count; printed++) stdout.WriteLine(results[printed].ToString());
-        return printed;
     }
 }

@@ -29,7 +29,6 @@ public sealed class WindowHost : IDisposable
     private readonly HostOverlays _overlays;
     private readonly AudioPlayer _audio;
     private readonly AutoPlayer? _bot;
-    private int _printedResults;
     private bool _everFocused;
     private bool _shown = true;
     private int _targetFps = -1;
@@ -47,7 +46,13 @@ public sealed class WindowHost : IDisposable
         _overlays = new HostOverlays(boot.Services, boot.Catalogues, _text, boot.Log);
         _audio = new AudioPlayer(boot.Log, boot.Scene.Audio.ClipLength);
         _audio.Prepare(StackfallGame.SoundLengths);
-        if (options.Autoplay) _bot = new AutoPlayer(boot.Scene, options.Levels ?? 0);
+        boot.Host.AudioOut = _audio.Apply;
+        if (options.Autoplay)
+        {
+            _bot = new AutoPlayer(boot.Scene, options.Levels ?? 0);
+            _bot.LevelEnded += r => _stdout.WriteLine(r.ToString());
+            boot.Host.Driver = _bot;
+        }
         if (boot.Store.QuarantinedPath != null)
             _overlays.ShowNotice($"Your saved record could not be read. It was kept as {Path.GetFileName(boot.Store.QuarantinedPath)}; a fresh one was started.", 8f);
     }
@@ -143,8 +148,7 @@ public sealed class WindowHost : IDisposable
         for (int f = -BenchmarkWarmupFrames; f < measured; f++)
         {
             if (Raylib.WindowShouldClose()) return ExitCodes.Failure;
-            if (f == -BenchmarkWarmupFrames + 2 && _options.Benchmark == BenchmarkScene.Heavy) heavy = BenchmarkScenes.BuildHeavy(scene);
-            heavy?.BeforeFrame(scene);
+            if (f == -BenchmarkWarmupFrames + 2 && _options.Benchmark == BenchmarkScene.Heavy) _boot.Host.Driver = heavy = BenchmarkScenes.BuildHeavy(scene);
             long start = Stopwatch.GetTimestamp();
             Update(step);
             long updated = Stopwatch.GetTimestamp();
@@ -205,11 +209,7 @@ public sealed class WindowHost : IDisposable
                 scene.Input.MouseButtonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
             }
         }
-        _bot?.BeforeFrame();
-        _boot.Services.Update(dt);
-        scene.Tick(dt);
-        _audio.Apply(scene.Audio);
-        if (_bot != null) _printedResults = HeadlessRunner.PrintResults(_bot, _printedResults, _stdout);
+        _boot.Host.Step(dt);
     }
 
     private void Draw(float dt, string? screenshot, out bool screenshotFailed)

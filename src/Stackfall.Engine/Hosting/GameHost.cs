@@ -26,9 +26,17 @@ public sealed class GameHostOptions
     public ServiceSet? Services { get; set; }
 }
 
+/// <summary>Sets the input of each coming frame, as a player's hand would (a bot, a benchmark scene).</summary>
+public interface IFrameDriver
+{
+    /// <summary>Called at the start of every frame, before the services and the scene.</summary>
+    void BeforeFrame();
+}
+
 /// <summary>
-/// Runs the real scene without a window, on a clock the caller controls, and offers what a player does:
-/// click a control by name, press, drag and release at screen or board points, run frames.
+/// The one host of the game: the scene, its services and its record, stepped one frame at a time by whoever owns the
+/// clock (the window's real frame time, or a fixed step for headless runs and tests). Without a window it also offers
+/// what a player does: click a control by name, press, drag and release at screen or board points, run frames.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -60,11 +68,22 @@ public sealed class GameHost : IDisposable
     /// <summary>Frames run by this host.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>One frame: services, then the scene's tick.</summary>
-    public void Step()
+    /// <summary>Sets the input before each frame; null leaves it to the caller (a window, a test).</summary>
+    public IFrameDriver? Driver { get; set; }
+
+    /// <summary>Plays the frame's sound commands (the window's audio); without one they are dropped.</summary>
+    public Action<AudioSystem>? AudioOut { get; set; }
+
+    /// <summary>One frame of the fixed frame time.</summary>
+    public void Step() => Step(FrameTime);
+
+    /// <summary>One frame of <paramref name="dt"/> seconds: the driver, the services, the scene, then its sounds.</summary>
+    public void Step(float dt)
     {
-        Services.Update(FrameTime);
-        Scene.Tick(FrameTime);
+        Driver?.BeforeFrame();
+        Services.Update(dt);
+        Scene.Tick(dt);
+        AudioOut?.Invoke(Scene.Audio);
         Scene.Audio.ClearCommands();
         Frames++;
     }

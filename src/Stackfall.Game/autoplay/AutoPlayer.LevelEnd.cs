@@ -86,8 +86,10 @@ public sealed partial class AutoPlayer
     {
         if (_levelRecorded) return;
         _levelRecorded = true;
-        Results.Add(new LevelResult(gm.level_id, won, _secondChances, gm.score, Scene.Prefs.GetInt(PlayerKeys.gem),
-            Scene.Time.FrameCount - _loadFrame));
+        var result = new LevelResult(gm.level_id, won, _secondChances, gm.score, Scene.Prefs.GetInt(PlayerKeys.gem),
+            Scene.Time.FrameCount - _loadFrame);
+        Results.Add(result);
+        LevelEnded?.Invoke(result);
     }
 
     private void BeginTap(SceneObject control, bool reloads)

@@ -14,7 +14,7 @@ public readonly record struct LevelResult(int Level, bool Won, int SecondChances
 /// A bot that plays through the same controls as a player: before each frame it sets the pointer
 /// (presses play, drags at the stack nearest the losing line, takes second chances, goes on after wins).
 /// </summary>
-public sealed partial class AutoPlayer
+public sealed partial class AutoPlayer : IFrameDriver
 {
     // Where a drag begins when the target's own screen point lies under a control: just ahead of the cannon.
     private static readonly Vector3 FallbackPress = new(0f, 0f, SceneLayout.BoardNearEdge + 0.6f);
@@ -37,6 +37,9 @@ public sealed partial class AutoPlayer
     public int MaxLevels { get; }
 
     public List<LevelResult> Results { get; } = new();
+
+    /// <summary>Raised at every level end the bot records, as it records it.</summary>
+    public event Action<LevelResult>? LevelEnded;
 
     public bool Finished => MaxLevels > 0 && Results.Count >= MaxLevels;
 

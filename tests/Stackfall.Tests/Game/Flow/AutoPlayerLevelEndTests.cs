@@ -6,11 +6,8 @@ public sealed class AutoPlayerLevelEndTests
 {
     private static void Run(FlowHost f, AutoPlayer bot, int maxFrames)
     {
-        for (int i = 0; i < maxFrames && !bot.Finished; i++)
-        {
-            bot.BeforeFrame();
-            f.Host.Step();
-        }
+        f.Host.Driver = bot;
+        f.Host.RunUntil(() => bot.Finished, maxFrames);
         Assert.True(bot.Finished, $"the bot did not finish within {maxFrames} frames");
     }
 

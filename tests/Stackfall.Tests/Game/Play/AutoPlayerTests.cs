@@ -18,11 +18,9 @@ public class AutoPlayerTests
 
     private static void Run(GameHost host, AutoPlayer bot, int frames)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            bot.BeforeFrame();
-            host.Step();
-        }
+        host.Driver = bot;
+        host.RunFrames(frames);
+        host.Driver = null;
     }
 
     [Fact]
@@ -80,11 +78,8 @@ public class AutoPlayerTests
     {
         using var host = PlayFixture.Level(1);
         var bot = new AutoPlayer(host.Scene, maxLevels: 1);
-        for (int i = 0; i < 60 * 120 && !bot.Finished; i++)
-        {
-            bot.BeforeFrame();
-            host.Step();
-        }
+        host.Driver = bot;
+        host.RunUntil(() => bot.Finished, 60 * 120);
         var result = Assert.Single(bot.Results);
         Assert.Equal(1, result.Level);
         Assert.True(result.Won, result.ToString());

@@ -214,11 +214,7 @@ public class BallTests
         Assert.True(m.tail_active);
         Assert.True(m.tail!.Enabled);
         // Frames of 1/40 s: the next window averages 40 frames per second.
-        for (int i = 0; i < 12; i++)
-        {
-            host.Services.Update(1f / 40f);
-            host.Scene.Tick(1f / 40f);
-        }
+        for (int i = 0; i < 12; i++) host.Step(1f / 40f);
         Assert.False(m.tail_active);
         Assert.False(m.tail.Enabled);
         host.RunSeconds(1f);

@@ -87,10 +87,10 @@ internal static class PlayFixture
     /// <summary>One frame like the host's, returning the sounds started in it.</summary>
     public static List<string> StepSounds(this GameHost host)
     {
-        host.Services.Update(host.FrameTime);
-        host.Scene.Tick(host.FrameTime);
-        var played = host.Scene.Audio.PendingCommands.Where(c => c.Play).Select(c => c.Source.Clip).ToList();
-        host.Scene.Audio.ClearCommands();
+        var played = new List<string>();
+        host.AudioOut = a => played.AddRange(a.PendingCommands.Where(c => c.Play).Select(c => c.Source.Clip));
+        host.Step();
+        host.AudioOut = null;
         return played;
     }
 
