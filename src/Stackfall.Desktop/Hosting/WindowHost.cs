@@ -5,7 +5,6 @@ using Raylib_cs;
 using Stackfall.Desktop.Audio;
 using Stackfall.Desktop.Cli;
 using Stackfall.Desktop.Rendering;
-using Stackfall.Desktop.Ui;
 using Stackfall.Engine;
 using Stackfall.Game;
 
@@ -26,7 +25,7 @@ public sealed class WindowHost : IDisposable
     private readonly Animations _anims = new();
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
-    private readonly HostOverlays _overlays;
+    private readonly Overlays _overlays;
     private readonly AudioPlayer _audio;
     private readonly AutoPlayer? _bot;
     private bool _everFocused;
@@ -43,7 +42,7 @@ public sealed class WindowHost : IDisposable
         _text = new TextRenderer(fonts);
         _world = new WorldRenderer(fonts, _anims);
         _ui = new UiRenderer(_text, _anims);
-        _overlays = new HostOverlays(boot.Services, boot.Catalogues, _text, boot.Log);
+        _overlays = boot.Scene.Get<Overlays>();
         _audio = new AudioPlayer(boot.Log, boot.Scene.Audio.ClipLength);
         _audio.Prepare(StackfallGame.SoundLengths);
         boot.Host.AudioOut = _audio.Apply;
@@ -189,25 +188,12 @@ public sealed class WindowHost : IDisposable
         scene.ScreenSize = screen;
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Escape();
         TrackVisibility();
-
-        var mouse = Raylib.GetMousePosition();
-        _overlays.Update(screen, mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), dt,
-            Raylib.IsKeyPressed(KeyboardKey.Enter));
+        ReadKeys(scene.Input);
         if (_bot == null)
         {
-            if (_overlays.BlocksGame)
-            {
-                // Our screens take the pointer: the game sees no button and a pointer far outside.
-                scene.Input.MouseButtonHeld = false;
-                scene.Input.MousePosition = new Vector2(-10000f, -10000f);
-            }
-            else
-            {
-                scene.Input.MousePosition = mouse;
-                scene.Input.MouseButtonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-            }
+            scene.Input.MousePosition = Raylib.GetMousePosition();
+            scene.Input.MouseButtonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
         _boot.Host.Step(dt);
     }
@@ -220,7 +206,6 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         DrawScene(scene);
         _ui.Draw(scene);
-        _overlays.Draw();
         if (screenshot != null) screenshotFailed = !Capture(screenshot);
         Raylib.EndDrawing();
     }
@@ -251,16 +236,21 @@ public sealed class WindowHost : IDisposable
         return ok;
     }
 
-    // Esc closes the topmost panel or pop-up; with nothing open it asks before quitting.
-    private void Escape()
+    private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =
     {
-        if (_overlays.CloseTopmost()) return;
-        var scene = _boot.Scene;
-        if (scene.Find("layer_store") != null) scene.Ui.ClickByName("b_store_close");
-        else if (scene.Find("b_theme_back") != null) scene.Ui.ClickByName("b_theme_back");
-        else if (scene.Find("b_upgrade_back") != null) scene.Ui.ClickByName("b_upgrade_back");
-        else if (scene.Find("b_sound") != null) scene.Ui.ClickByName("b_setting");
-        else _overlays.OpenQuitConfirm();
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.P, Key.P), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
+        (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S), (KeyboardKey.Tab, Key.Tab),
+    };
+
+    // A key pressed and let go within one frame still counts as held for that frame.
+    private static void ReadKeys(InputState input)
+    {
+        for (int i = 0; i < (int)Key.Tab + 1; i++) input.SetKey((Key)i, false);
+        foreach (var (rk, key) in KeyMap)
+            if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) input.SetKey(Key.Shift, true);
     }
 
     // Minimised, or unfocused after having had focus: the game is told it is hidden (it pauses itself).

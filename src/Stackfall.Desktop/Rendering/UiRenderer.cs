@@ -7,7 +7,7 @@ using RColor = Raylib_cs.Color;
 
 namespace Stackfall.Desktop.Rendering;
 
-/// <summary>Draws the canvas (1080 x 1920, centre origin, y up) scaled to the window, in hierarchy order.</summary>
+/// <summary>Draws the canvases (1080 x 1920, centre origin, y up) scaled to the window, bottom canvas first, each in hierarchy order.</summary>
 public sealed class UiRenderer
 {
     private const int MaxDepth = 32;
@@ -36,12 +36,16 @@ public sealed class UiRenderer
 
     public void Draw(Scene scene)
     {
-        var canvas = scene.Ui.Canvas;
-        if (canvas == null || canvas.IsDestroyed || !canvas.ActiveInHierarchy) return;
         _scene = scene;
         _k = scene.Ui.Scale;
-        _depth = 0;
-        Walk(canvas);
+        var canvases = scene.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var root = canvases[i].Owner;
+            if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            _depth = 0;
+            Walk(root);
+        }
     }
 
     private void Walk(SceneObject o)
@@ -113,7 +117,26 @@ public sealed class UiRenderer
         Place(img, out var c, out var size, out float alpha);
         var col = ToRaylib(img.Color, alpha);
         if (col.A == 0) return;
+        rotation += img.Rotation;
+        if (img.Sprite == "ring")
+        {
+            float r = MathF.Min(size.X, size.Y) * 0.5f;
+            Raylib.DrawRing(c, r * 0.833f, r, -90f, -90f + 360f * Math.Clamp(img.Fill, 0f, 1f), 48, col);
+            return;
+        }
         if (img.Sprite != null && Sprites.Draw(img.Sprite, c, size.X, size.Y, col, rotation)) return;
+        if (img.BottomColor is { } bottom)
+        {
+            var b = ToRaylib(bottom, alpha);
+            Raylib.DrawRectangleGradientV((int)MathF.Floor(c.X - size.X * 0.5f), (int)MathF.Floor(c.Y - size.Y * 0.5f),
+                (int)MathF.Ceiling(size.X) + 1, (int)MathF.Ceiling(size.Y) + 1, col, b);
+            return;
+        }
+        if (rotation != 0f)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, size.X, size.Y), size * 0.5f, rotation, col);
+            return;
+        }
         Panel(c, size, img.Roundness, col);
     }
 

@@ -11,10 +11,32 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger on the screen, in pixels from the top-left corner.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
-/// <summary>Pointer and touch state of the current frame, set by the host (or a test) before the tick.</summary>
+/// <summary>The keys the game and its screens answer to; the host maps its keyboard onto them.</summary>
+public enum Key
+{
+    Escape,
+    Enter,
+    Space,
+    P,
+    Left,
+    Right,
+    Up,
+    Down,
+    A,
+    D,
+    W,
+    S,
+    Shift,
+    Tab,
+}
+
+/// <summary>Pointer, touch and key state of the current frame, set by the host (or a test) before the tick.</summary>
 public sealed class InputState
 {
+    private const int KeyCount = (int)Key.Tab + 1;
     private readonly Touch[] _touches = new Touch[10];
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _keysLastFrame = new bool[KeyCount];
     private bool _buttonHeldLastFrame;
 
     public Platform Platform { get; set; } = Platform.Linux;
@@ -51,5 +73,18 @@ public sealed class InputState
 
     public void ClearTouches() => TouchCount = 0;
 
-    internal void EndFrame() => _buttonHeldLastFrame = MouseButtonHeld;
+    /// <summary>Sets whether a key is held this frame.</summary>
+    public void SetKey(Key key, bool held) => _keys[(int)key] = held;
+
+    /// <summary>Held this frame.</summary>
+    public bool KeyHeld(Key key) => _keys[(int)key];
+
+    /// <summary>Pressed this frame (held now, not last frame).</summary>
+    public bool KeyPressed(Key key) => _keys[(int)key] && !_keysLastFrame[(int)key];
+
+    internal void EndFrame()
+    {
+        _buttonHeldLastFrame = MouseButtonHeld;
+        Array.Copy(_keys, _keysLastFrame, KeyCount);
+    }
 }

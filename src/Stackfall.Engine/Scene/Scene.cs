@@ -312,7 +312,7 @@ public sealed class Scene : IDisposable
 
         Physics.Step(Time.DeltaTime);
 
-        Ui.ProcessPointer();
+        Ui.ProcessInput();
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
         {

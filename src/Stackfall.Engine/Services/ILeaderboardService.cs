@@ -18,6 +18,9 @@ public interface ILeaderboardService
     /// <summary>The best reported score per board.</summary>
     IReadOnlyDictionary<string, long> Best { get; }
 
+    /// <summary>The latest posted scores, oldest first.</summary>
+    IReadOnlyList<LeaderboardEntry> History { get; }
+
     /// <summary>Whether the leaderboard screen is up.</summary>
     bool IsScreenShown { get; }
 

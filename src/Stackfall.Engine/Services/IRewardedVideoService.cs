@@ -39,3 +39,25 @@ public interface IRewardedVideoService
 
 /// <summary>What a watched video pays.</summary>
 public readonly record struct VideoReward(double Amount, string Type);
+
+/// <summary>The in-window screen of a video that the game draws itself (our local service's countdown screen).</summary>
+public interface IVideoScreen
+{
+    /// <summary>Whether the video screen is up.</summary>
+    bool IsShowing { get; }
+
+    /// <summary>Seconds the video plays before the reward.</summary>
+    float Duration { get; }
+
+    /// <summary>Seconds of the countdown still to go (0 once the reward is earned).</summary>
+    float SecondsLeft { get; }
+
+    /// <summary>Seconds the current (or last) video has been showing.</summary>
+    float ShowElapsed { get; }
+
+    /// <summary>Whether the current (or last) video paid its reward.</summary>
+    bool RewardEarned { get; }
+
+    /// <summary>The screen's close control: closes the video, paying nothing if the countdown was not over.</summary>
+    void CloseScreen();
+}

@@ -1,7 +1,7 @@
 namespace Stackfall.Engine.Services;
 
 /// <summary>Our own rewarded video: loads after a delay, plays a countdown screen, pays on completion.</summary>
-public sealed class LocalRewardedVideoService : IRewardedVideoService, ITimedService
+public sealed class LocalRewardedVideoService : IRewardedVideoService, IVideoScreen, ITimedService
 {
     /// <summary>The reward paid when the countdown ends.</summary>
     public static readonly VideoReward Reward = new(10, "gems");

@@ -40,6 +40,9 @@ public sealed class ServiceSet
     /// <summary>Haptics.</summary>
     public IHaptics Haptics { get; }
 
+    /// <summary>The video's own screen when the game draws it (our local service), else null.</summary>
+    public IVideoScreen? VideoScreen => Video as IVideoScreen;
+
     /// <summary>Our local desktop services; a null data folder keeps scores and analytics in memory.</summary>
     public static ServiceSet CreateLocal(Dispatcher dispatcher, GameLog log, string? dataDir)
     {

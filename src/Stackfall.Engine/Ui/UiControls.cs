@@ -14,21 +14,35 @@ public abstract class UiElement : Component
     /// <summary>Whether the control catches the pointer (and blocks what lies under it).</summary>
     public bool RaycastTarget { get; set; }
 
+    /// <summary>
+    /// A pointer target that sees a press without taking it: it gets <see cref="PointerDown"/> and the press goes on to
+    /// whatever lies under it (a pop-up that closes on a tap while the same press aims).
+    /// </summary>
+    public bool PassThrough { get; set; }
+
+    /// <summary>Called when a press begins on the control (before a pass-through press goes on).</summary>
+    public Action? PointerDown { get; set; }
+
+    /// <summary>Covers the whole window, whatever its shape, instead of its own rectangle (dimming, backdrops).</summary>
+    public bool FillsScreen { get; set; }
+
     /// <summary>Centre in canvas units.</summary>
     public Vector2 CanvasPosition
     {
         get
         {
+            if (FillsScreen) return Vector2.Zero;
             var p = Owner.Position;
             return new Vector2(p.X, p.Y);
         }
     }
 
-    /// <summary>Size after the object's scale.</summary>
+    /// <summary>Size after the object's scale (the window's size in canvas units when it fills the screen).</summary>
     public Vector2 ScaledSize
     {
         get
         {
+            if (FillsScreen) return Scene.Ui.ScreenSizeInCanvas;
             var s = Owner.LossyScale;
             return new Vector2(Size.X * s.X, Size.Y * s.Y);
         }
@@ -92,6 +106,15 @@ public sealed class Image : UiElement
     public string? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     public float Roundness { get; set; } = 0.2f;
+
+    /// <summary>A panel shaded from <see cref="Color"/> at the top to this at the bottom; null is flat.</summary>
+    public Color? BottomColor { get; set; }
+
+    /// <summary>Turn of the picture in degrees, clockwise on screen.</summary>
+    public float Rotation { get; set; }
+
+    /// <summary>How much of a gauge sprite ("ring") is filled, from 0 to 1.</summary>
+    public float Fill { get; set; } = 1f;
 }
 
 /// <summary>A horizontal bar from 0 to 100.</summary>
@@ -119,10 +142,34 @@ public sealed class Text3D : Component
     public Vector2 RectSize { get; set; } = new(1f, 0.6f);
 }
 
-/// <summary>Marks the root of the UI canvas.</summary>
+/// <summary>Marks the root of a UI canvas; canvases of higher <see cref="SortOrder"/> lie on top.</summary>
 public sealed class Canvas : Component
 {
     public const float ReferenceWidth = 1080f, ReferenceHeight = 1920f;
 
-    protected override void OnAttached() => Scene.Ui.Canvas = Owner;
+    /// <summary>Drawing and pointer order among canvases (the game's own is 0).</summary>
+    public int SortOrder { get; init; }
+
+    protected override void OnAttached() => Scene.Ui.AddCanvas(this);
+}
+
+/// <summary>
+/// A screen or panel of the canvas, open while its object is active: Esc (or a gamepad's back button) asks the
+/// topmost open panel to go back, by clicking its back button or calling its back action. A modal panel takes the
+/// pointer from everything under it, the game's aiming included, for as long as it is open.
+/// </summary>
+public sealed class UiPanel : Component
+{
+    /// <summary>Clicked to go back (the same click as a tap on it).</summary>
+    public Button? BackButton { get; set; }
+
+    /// <summary>Called to go back when there is no back button.</summary>
+    public Action? OnBack { get; set; }
+
+    /// <summary>Whether nothing under the panel may take the pointer while it is open.</summary>
+    public bool Modal { get; set; }
+
+    internal bool IsOpen => Enabled && !Owner.IsDestroyed && Owner.ActiveInHierarchy;
+
+    protected override void OnAttached() => Scene.Ui.AddPanel(this);
 }

@@ -2,18 +2,30 @@ using System.Numerics;
 
 namespace Stackfall.Engine;
 
-/// <summary>Pointer handling for the canvas: hover, press capture and clicks on release.</summary>
+/// <summary>
+/// The one path from the player's hands to the controls of every canvas: hover, press capture, clicks on release,
+/// taps seen by pass-through controls, modal panels, and Esc asking the topmost panel to go back.
+/// </summary>
 public sealed class UiSystem
 {
     private readonly Scene _scene;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiPanel> _panels = new();
+    private readonly List<UiElement> _passThrough = new();
     private Button? _pressed;
     private Button? _hovered;
     private bool _captureEndsNextFrame;
 
     internal UiSystem(Scene scene) => _scene = scene;
 
-    /// <summary>The root object of the canvas, set by its <see cref="Engine.Canvas"/> component.</summary>
-    public SceneObject? Canvas { get; internal set; }
+    /// <summary>The root object of the game's own canvas (the lowest one).</summary>
+    public SceneObject? Canvas => _canvases.Count > 0 ? _canvases[0].Owner : null;
+
+    /// <summary>The canvases from bottom to top.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Called when Esc finds no open panel to go back from.</summary>
+    public Action? BackUnhandled { get; set; }
 
     /// <summary>Canvas units to pixels for the current window.</summary>
     public float Scale
@@ -24,6 +36,9 @@ public sealed class UiSystem
             return MathF.Min(s.X / Engine.Canvas.ReferenceWidth, s.Y / Engine.Canvas.ReferenceHeight);
         }
     }
+
+    /// <summary>The window's size in canvas units (at least the reference canvas).</summary>
+    public Vector2 ScreenSizeInCanvas => _scene.ScreenSize / Scale;
 
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
@@ -39,26 +54,74 @@ public sealed class UiSystem
         return new Vector2(s.X * 0.5f + canvas.X * k, s.Y * 0.5f - canvas.Y * k);
     }
 
+    /// <summary>Whether an open modal panel takes the pointer from the game.</summary>
+    public bool ModalOpen
+    {
+        get
+        {
+            for (int i = 0; i < _panels.Count; i++)
+                if (_panels[i].Modal && _panels[i].IsOpen) return true;
+            return false;
+        }
+    }
+
+    internal void AddCanvas(Canvas c)
+    {
+        int i = 0;
+        while (i < _canvases.Count && _canvases[i].SortOrder <= c.SortOrder) i++;
+        _canvases.Insert(i, c);
+    }
+
+    internal void AddPanel(UiPanel p) => _panels.Add(p);
+
     /// <summary>The topmost pointer target under a canvas point (drawn last = on top), or null.</summary>
     public UiElement? HitTest(Vector2 canvasPoint)
     {
-        if (Canvas == null || !Canvas.ActiveInHierarchy) return null;
-        UiElement? top = null;
-        Walk(Canvas, canvasPoint, ref top);
-        return top;
+        _passThrough.Clear();
+        return Hit(canvasPoint, null);
     }
 
-    private static void Walk(SceneObject o, Vector2 p, ref UiElement? top)
+    // Top canvas first; within a canvas the last element drawn wins, and an open modal panel hides what came before it.
+    private UiElement? Hit(Vector2 p, List<UiElement>? passThrough)
+    {
+        for (int c = _canvases.Count - 1; c >= 0; c--)
+        {
+            var root = _canvases[c].Owner;
+            if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            UiElement? top = null;
+            bool modal = false;
+            int passStart = passThrough?.Count ?? 0;
+            Walk(root, p, ref top, ref modal, passThrough, passStart);
+            if (top != null || modal) return top;
+        }
+        return null;
+    }
+
+    private static void Walk(SceneObject o, Vector2 p, ref UiElement? top, ref bool modal, List<UiElement>? passThrough, int passStart)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UiElement { Enabled: true, RaycastTarget: true } e && e.Contains(p)) top = e;
+        {
+            if (comps[i] is not UiPanel { Modal: true, Enabled: true }) continue;
+            // Everything drawn before an open modal panel lies under it (its own controls come after).
+            top = null;
+            modal = true;
+            passThrough?.RemoveRange(passStart, passThrough.Count - passStart);
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiElement { Enabled: true, RaycastTarget: true } e && e.Contains(p))
+            {
+                if (e.PassThrough) passThrough?.Add(e);
+                else top = e;
+            }
+        }
         var ch = o.ChildList;
-        for (int i = 0; i < ch.Count; i++) Walk(ch[i], p, ref top);
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i], p, ref top, ref modal, passThrough, passStart);
     }
 
-    internal void ProcessPointer()
+    internal void ProcessInput()
     {
         var input = _scene.Input;
         if (_captureEndsNextFrame)
@@ -69,7 +132,8 @@ public sealed class UiSystem
         if (_hovered != null) _hovered.IsHovered = false;
         _hovered = null;
         var canvasPoint = ScreenToCanvas(input.MousePosition);
-        var hit = HitTest(canvasPoint);
+        _passThrough.Clear();
+        var hit = Hit(canvasPoint, _passThrough);
         if (hit is Button { Interactable: true } hb) { _hovered = hb; hb.IsHovered = true; }
 
         if (input.MouseButtonPressed)
@@ -77,6 +141,9 @@ public sealed class UiSystem
             input.PressCapturedByUi = hit != null;
             _pressed = hit as Button;
             if (_pressed != null) _pressed.IsPressed = true;
+            hit?.PointerDown?.Invoke();
+            // Pass-through controls see the press; it goes on to what lies under them.
+            for (int i = 0; i < _passThrough.Count; i++) _passThrough[i].PointerDown?.Invoke();
         }
         else if (input.MouseButtonReleased)
         {
@@ -90,6 +157,49 @@ public sealed class UiSystem
             }
             if (input.PressCapturedByUi) _captureEndsNextFrame = true;
         }
+        // A press held when a modal panel opened is the panel's now: it no longer aims.
+        if (input.MouseButtonHeld && ModalOpen) input.PressCapturedByUi = true;
+
+        if (input.KeyPressed(Key.Escape) && !Back()) BackUnhandled?.Invoke();
+    }
+
+    /// <summary>Asks the topmost open panel to go back; false when no panel is open.</summary>
+    public bool Back()
+    {
+        var panel = TopmostPanel();
+        if (panel == null) return false;
+        var b = panel.BackButton;
+        if (b != null)
+        {
+            if (b.Enabled && b.Interactable && !b.Owner.IsDestroyed && b.Owner.ActiveInHierarchy) b.Click();
+            return true;
+        }
+        panel.OnBack?.Invoke();
+        return true;
+    }
+
+    /// <summary>The open panel drawn last on the highest canvas, or null.</summary>
+    public UiPanel? TopmostPanel()
+    {
+        for (int c = _canvases.Count - 1; c >= 0; c--)
+        {
+            var root = _canvases[c].Owner;
+            if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            UiPanel? top = null;
+            LastPanel(root, ref top);
+            if (top != null) return top;
+        }
+        return null;
+    }
+
+    private static void LastPanel(SceneObject o, ref UiPanel? top)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiPanel { Enabled: true } p) top = p;
+        var ch = o.ChildList;
+        for (int i = 0; i < ch.Count; i++) LastPanel(ch[i], ref top);
     }
 
     /// <summary>Clicks an active, interactable button by its object's name, as a tap on it would; false when there is none.</summary>
@@ -106,7 +216,10 @@ public sealed class UiSystem
     {
         _pressed = null;
         _hovered = null;
-        Canvas = null;
+        _canvases.Clear();
+        _panels.Clear();
+        _passThrough.Clear();
+        BackUnhandled = null;
         _scene.Input.PressCapturedByUi = false;
     }
 }

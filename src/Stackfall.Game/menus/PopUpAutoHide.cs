@@ -26,20 +26,13 @@ public sealed class PopUpAutoHide : Behaviour
         _animation = Owner.GetComponent<AnimationComponent>()
             ?? Owner.AddComponent(new AnimationComponent { Clip = "popup" });
         _face = Owner.GetComponent<UiElement>();
-    }
-
-    // A tap on the pop-up closes it without taking the tap: the same press still aims (the pop-up shows over the board).
-    private bool TappedThisFrame()
-    {
-        if (_face == null) return false;
-        var input = Scene.Input;
-        if (input.MouseButtonPressed && _face.Contains(Scene.Ui.ScreenToCanvas(input.MousePosition))) return true;
-        for (int i = 0; i < input.TouchCount; i++)
+        // A tap on the pop-up closes it without taking the tap: the same press still aims (it shows over the board).
+        if (_face != null)
         {
-            var t = input.GetTouch(i);
-            if (t.Phase == TouchPhase.Began && _face.Contains(Scene.Ui.ScreenToCanvas(t.Position))) return true;
+            _face.RaycastTarget = true;
+            _face.PassThrough = true;
+            _face.PointerDown = Hide;
         }
-        return false;
     }
 
     public override void Update()
@@ -49,11 +42,6 @@ public sealed class PopUpAutoHide : Behaviour
         if (frame != _lastFrame + 1) _age = 0f;
         _lastFrame = frame;
         if (_animation != null) _animation.Enabled = true;
-        if (TappedThisFrame())
-        {
-            Hide();
-            return;
-        }
 
         _age += Time.DeltaTime;
         if (_age >= duration) Hide();

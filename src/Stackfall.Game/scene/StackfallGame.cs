@@ -12,6 +12,7 @@ public static class StackfallGame
     public static void Setup(Scene scene, CatalogueSet catalogues)
     {
         scene.Set(catalogues);
+        scene.Set(new Overlays());
         Templates.Register(scene);
         scene.Physics.Layers.SetName(Layers.BoardBack, "BoardBack");
         scene.Physics.Layers.SetName(Layers.Balls, "Balls");
@@ -30,8 +31,12 @@ public static class StackfallGame
         ("s_warning", 1.0f), ("s_secondchance", 0.8f), ("s_featureButton", 0.35f),
     };
 
-    /// <summary>Builds the scene; runs at every load.</summary>
-    public static void Layout(Scene scene) => SceneLayout.Build(scene);
+    /// <summary>Builds the scene and the overlay screens above it; runs at every load.</summary>
+    public static void Layout(Scene scene)
+    {
+        SceneLayout.Build(scene);
+        OverlayLayout.Build(scene);
+    }
 
     /// <summary>A headless host running the real game.</summary>
     public static GameHost CreateHost(GameHostOptions? options = null, CatalogueSet? catalogues = null)

@@ -56,6 +56,8 @@ public static class Ui
         Img(s, "SoundIcon", gm.b_sound, 0, 0, 96, 96, gm.img_soundOn, Color.White);
         gm.b_vibe = Btn(s, "b_vibe", canvas, -390, -420, 150, 150, Dark, null, null, () => gm.ToggleVibrate());
         Img(s, "VibeIcon", gm.b_vibe, 0, 0, 96, 96, gm.img_vibeOn, Color.White);
+        // The settings are open while their switches show; going back taps the gear again.
+        gm.b_sound.AddComponent(new UiPanel { BackButton = gm.b_setting.GetComponent<Button>() });
         gm.b_sound.SetActive(false);
         gm.b_vibe.SetActive(false);
 
@@ -71,6 +73,7 @@ public static class Ui
         Img(s, "PowerGem", gm.b_power, -60, -85, 60, 60, "gem", Color.White);
         gm.l_gem_power = Lbl(s, "l_gem_power", gm.b_power, 30, -85, "50", 54, Gold);
         gm.b_upgrade_back = Btn(s, "b_upgrade_back", canvas, 0, -560, 360, 130, Dark, "BACK", null, () => gm.ToggleUpgradeBack());
+        gm.b_upgrade_back.AddComponent(new UiPanel { BackButton = gm.b_upgrade_back.GetComponent<Button>() });
         gm.b_speed.SetActive(false);
         gm.b_power.SetActive(false);
         gm.b_upgrade_back.SetActive(false);
@@ -85,6 +88,7 @@ public static class Ui
         gm.b_theme_next = Btn(s, "b_theme_next", canvas, 410, -300, 150, 150, Dark, null, "right", () => gm.ToggleThemeNext(1));
         gm.b_theme_select = Btn(s, "b_theme_select", canvas, 0, -540, 440, 150, Green, "SELECT", null, () => gm.ToggleThemeSelect());
         gm.b_theme_back = Btn(s, "b_theme_back", canvas, 0, -730, 360, 130, Dark, "BACK", null, () => gm.ToggleThemeBack());
+        gm.b_theme_back.AddComponent(new UiPanel { BackButton = gm.b_theme_back.GetComponent<Button>() });
         foreach (var o in new[] { gm.l_theme_name.Owner, gm.l_theme_condition.Owner, gm.img_theme_check, gm.img_theme_star, gm.l_theme_value.Owner,
                      gm.b_theme_previous, gm.b_theme_next, gm.b_theme_select, gm.b_theme_back })
             o.SetActive(false);
@@ -117,7 +121,7 @@ public static class Ui
         foreach (var o in new[] { bg, sc, gm.b_savevideo, gm.b_savegem, gm.b_taptoskip }) o.SetActive(false);
 
         // ---- pop-ups ----
-        // The pop-ups do not catch the pointer: a tap closes them and still aims (see PopUpAutoHide).
+        // A tap closes a pop-up and still aims: it sees the press without taking it (see PopUpAutoHide).
         var special = Img(s, "PopUpSpecialLevel", canvas, 0, 150, 900, 260, null, Dark);
         Lbl(s, "SpecialText", special, 0, 0, "", 90, Gold);
         special.AddComponent(new PopUpAutoHide());
@@ -139,6 +143,7 @@ public static class Ui
         gm.b_store_purchasefree = Btn(s, "b_store_purchasefree", store, 0, -120, 700, 200, Purple, "FREE 25 GEMS", "video", () => gm.TogglePurchaseCurrency(0));
         Lbl(s, "StoreHint", store, 0, -280, "watch a short video", 46, new Color(1f, 1f, 1f, 0.75f));
         gm.b_store_close = Btn(s, "b_store_close", store, 0, -620, 360, 130, Dark, "CLOSE", null, () => gm.ToggleCloseStore());
+        store.AddComponent(new UiPanel { BackButton = gm.b_store_close.GetComponent<Button>(), Modal = true });
         store.SetActive(false);
         gm.layer_store = store;
 

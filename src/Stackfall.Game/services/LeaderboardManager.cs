@@ -6,9 +6,12 @@ namespace Stackfall.Game;
 /// <summary>Signs in to the leaderboard and posts the level reached and the score.</summary>
 public sealed class LeaderboardManager : Behaviour
 {
+    /// <summary>The boards of the level reached and of the score.</summary>
+    public const string TopLevelBoard = "orvanta_toplevel", TopScoreBoard = "orvanta_topscore";
+
     public bool loginSuccessful;
-    public string leaderboardIDTopLevel = "orvanta_toplevel";
-    public string leaderboardIDTopScore = "orvanta_topscore";
+    public string leaderboardIDTopLevel = TopLevelBoard;
+    public string leaderboardIDTopScore = TopScoreBoard;
 
     public override void Start() => AuthenticateUser();
 

@@ -55,6 +55,30 @@ internal sealed class FlowHost : IDisposable
 
     public bool Shown(string name) => Scene.Find(name) is { ActiveInHierarchy: true };
 
+    /// <summary>Presses a key for one frame and lets it go the next, as the window passes keys on.</summary>
+    public void Press(Key key)
+    {
+        Scene.Input.SetKey(key, true);
+        Host.Step();
+        Scene.Input.SetKey(key, false);
+        Host.Step();
+    }
+
+    public Overlays Overlays => Scene.Get<Overlays>();
+
+    /// <summary>The components of a kind on an object and everything under it, in drawing order.</summary>
+    public IEnumerable<T> ComponentsUnder<T>(string name) where T : Component
+    {
+        var stack = new Stack<SceneObject>();
+        stack.Push(Scene.Find(name) ?? throw new InvalidOperationException($"no {name} shown"));
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            foreach (var c in o.Components.OfType<T>()) yield return c;
+            for (int i = o.ChildCount - 1; i >= 0; i--) stack.Push(o.GetChild(i));
+        }
+    }
+
     /// <summary>Waits for the video to be ready, as a player waits before tapping an offer.</summary>
     public void WaitForVideo() => Assert.True(Host.RunUntil(() => Video.IsLoaded, 600), "no video loaded");
 
@@ -64,7 +88,7 @@ internal sealed class FlowHost : IDisposable
         Assert.True(Video.IsShowing, "no video is showing");
         Assert.True(Host.RunUntil(() => Video.RewardEarned, 600), "the video paid no reward");
         Frames(2);
-        Video.CloseScreen();
+        Tap("b_video_close");
         Frames(2);
     }
 

@@ -113,7 +113,7 @@ public sealed class SecondChanceTests
         f.WaitForVideo();
         f.Tap("b_savevideo");
         f.Seconds(1f);
-        f.Video.CloseScreen();
+        f.Tap("b_video_close");
         f.Seconds(1f);
         Assert.Equal(MatchState.Lost, gm.state);
         Assert.All(Screen, name => Assert.True(f.Shown(name), name));

@@ -55,7 +55,7 @@ public sealed class VideoRewardTests
         int before = f.Gems;
         f.Tap("b_store_purchasefree");
         f.Seconds(1f);
-        f.Video.CloseScreen();
+        f.Tap("b_video_close");
         f.Seconds(1f);
 
         Assert.Equal(before, f.Gems);

@@ -1,0 +1,30 @@
+using Stackfall.Engine;
+
+namespace Stackfall.Game;
+
+/// <summary>"Quit Stackfall?": Yes (or Enter) quits, No (or Esc) goes back.</summary>
+public sealed class QuitScreen : Behaviour
+{
+    private Overlays _overlays = null!;
+    private SceneObject _screen = null!;
+
+    internal static void Build(Scene s, SceneObject canvas)
+    {
+        var overlays = s.Get<Overlays>();
+        var screen = OverlayLayout.Screen(s, canvas, "QuitScreen", out var panel);
+        OverlayLayout.Dim(s, screen, 150 / 255f);
+        var p = OverlayLayout.Panel(s, screen, 760, 440);
+        Ui.Lbl(s, "QuitTitle", p, 0, 104, "Quit Stackfall?", 64, Color.White);
+        Ui.Btn(s, "b_quit_yes", p, -175, -100, 290, 112, OverlayLayout.Rgb(220, 70, 80), "Yes", null, overlays.ConfirmQuit);
+        var no = Ui.Btn(s, "b_quit_no", p, 175, -100, 290, 112, OverlayLayout.Rgb(60, 170, 100), "No", null, overlays.CloseQuitConfirm);
+        panel.BackButton = no.GetComponent<Button>();
+        canvas.AddComponent(new QuitScreen { _overlays = overlays, _screen = screen });
+    }
+
+    public override void Update()
+    {
+        bool open = _overlays.QuitConfirmOpen;
+        if (_screen.ActiveSelf != open) _screen.SetActive(open);
+        if (open && Scene.Input.KeyPressed(Key.Enter)) _overlays.ConfirmQuit();
+    }
+}

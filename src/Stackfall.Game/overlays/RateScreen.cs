@@ -1,0 +1,57 @@
+using System.Globalization;
+using Stackfall.Engine;
+using Stackfall.Engine.Services;
+
+namespace Stackfall.Game;
+
+/// <summary>"Enjoying Stackfall?": five stars to rate, or "Not now" (Esc).</summary>
+public sealed class RateScreen : Behaviour
+{
+    private static readonly Color StarOn = OverlayLayout.Rgb(255, 206, 64), StarOff = OverlayLayout.Rgb(110, 116, 140);
+
+    private IRatePrompt _prompt = null!;
+    private SceneObject _screen = null!;
+    private readonly Button[] _stars = new Button[5];
+    private readonly Image[] _glyphs = new Image[5];
+
+    internal static void Build(Scene s, SceneObject canvas)
+    {
+        var prompt = s.Get<ServiceSet>().RatePrompt;
+        var screen = OverlayLayout.Screen(s, canvas, "RateScreen", out var panel);
+        OverlayLayout.Dim(s, screen, 150 / 255f);
+        var p = OverlayLayout.Panel(s, screen, 840, 520);
+        Ui.Lbl(s, "RateTitle", p, 0, 172, "Enjoying Stackfall?", 60, Color.White);
+        var hint = Ui.Lbl(s, "RateHint", p, 0, 92, "Tap a star to rate it", 38, new Color(1f, 1f, 1f, 0.7f));
+        hint.Bold = false;
+        var me = new RateScreen { _prompt = prompt, _screen = screen };
+        for (int i = 0; i < 5; i++)
+        {
+            int stars = i + 1;
+            float x = (i - 2) * 120f;
+            var b = Ui.Btn(s, "b_rate_" + stars.ToString(CultureInfo.InvariantCulture), p, x, -10, 104, 104, new Color(0f, 0f, 0f, 0f), null, null,
+                () => me.Rate(stars));
+            me._stars[i] = b.GetComponent<Button>()!;
+            me._glyphs[i] = Ui.Img(s, "RateStar", b, 0, 0, 104, 104, "star", StarOff).GetComponent<Image>()!;
+        }
+        var later = Ui.Btn(s, "b_rate_later", p, 0, -176, 320, 104, OverlayLayout.Rgb(70, 76, 100), "Not now", null, prompt.Dismiss);
+        panel.BackButton = later.GetComponent<Button>();
+        canvas.AddComponent(me);
+    }
+
+    private void Rate(int stars)
+    {
+        Scene.Log.Write($"Rate prompt: rated {stars.ToString(CultureInfo.InvariantCulture)} of 5");
+        _prompt.Dismiss();
+    }
+
+    public override void Update()
+    {
+        bool open = _prompt.IsShown;
+        if (_screen.ActiveSelf != open) _screen.SetActive(open);
+        if (!open) return;
+        // The stars up to the one under the pointer light up.
+        int lit = -1;
+        for (int i = 0; i < 5; i++) if (_stars[i].IsHovered) lit = i;
+        for (int i = 0; i < 5; i++) _glyphs[i].Color = i <= lit ? StarOn : StarOff;
+    }
+}
