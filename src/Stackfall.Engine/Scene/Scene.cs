@@ -349,7 +349,12 @@ public sealed class Scene : IDisposable
 
     internal void OnBodyMotionChanged(Rigidbody rb) => Physics.OnBodyMotionChanged(rb);
 
-    public void Dispose() => Physics.Dispose();
+    /// <summary>Ends the scene: every object is destroyed (behaviours hear it), then the physics world goes.</summary>
+    public void Dispose()
+    {
+        Clear();
+        Physics.Dispose();
+    }
 }
 
 /// <summary>What the game asks of the display; the desktop host applies it.</summary>

@@ -31,7 +31,7 @@ public sealed class LocalSocialService : ISocialService
     /// <summary>Completes start-up on the next dispatch and calls <paramref name="initCallback"/>.</summary>
     public void Initialize(Action initCallback, Action<bool> onHideGame)
     {
-        _onHideGame = onHideGame;
+        SetHideHandler(onHideGame);
         _dispatcher.Post(() =>
         {
             IsInitialized = !FailInit;
@@ -39,6 +39,18 @@ public sealed class LocalSocialService : ISocialService
             initCallback?.Invoke();
         });
     }
+
+    /// <summary>The handler that hears visibility changes from now on.</summary>
+    public void SetHideHandler(Action<bool> onHideGame) => _onHideGame = onHideGame ?? throw new ArgumentNullException(nameof(onHideGame));
+
+    /// <summary>Forgets the handler if it is still this one.</summary>
+    public void ReleaseHideHandler(Action<bool> onHideGame)
+    {
+        if (_onHideGame == onHideGame) _onHideGame = null;
+    }
+
+    /// <summary>Whether a handler is registered (for tests).</summary>
+    public bool HasHideHandler => _onHideGame != null;
 
     /// <summary>Counts an activation once initialised.</summary>
     public void ActivateApp()

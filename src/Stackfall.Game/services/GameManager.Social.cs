@@ -4,12 +4,27 @@ namespace Stackfall.Game;
 
 public sealed partial class GameManager
 {
-    /// <summary>Starts the social SDK once per run; later scene loads only report an activation.</summary>
+    private Action<bool>? _hide_handler;
+
+    /// <summary>
+    /// Starts the social SDK once per run; later scene loads only report an activation. Every load hears the hide
+    /// notice for its own life (a past scene's manager must not be kept by the service, nor be told anything).
+    /// </summary>
     public void social_start()
     {
         var social = services.Social;
-        if (social.IsInitialized) social.ActivateApp();
-        else social.Initialize(InitCallback, OnHideGame);
+        _hide_handler = OnHideGame;
+        if (social.IsInitialized)
+        {
+            social.ActivateApp();
+            social.SetHideHandler(_hide_handler);
+        }
+        else social.Initialize(InitCallback, _hide_handler);
+    }
+
+    public override void OnDestroyed()
+    {
+        if (_hide_handler != null) services.Social.ReleaseHideHandler(_hide_handler);
     }
 
     /// <summary>The social SDK has finished its start-up (successfully or not).</summary>

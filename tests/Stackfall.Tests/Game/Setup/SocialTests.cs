@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using Stackfall.Engine;
 using Stackfall.Engine.Services;
+using Stackfall.Game;
 
 namespace Stackfall.Tests.Game.Setup;
 
@@ -29,6 +31,42 @@ public class SocialTests
         host.Step();
         Assert.Equal(1f, host.Scene.Time.TimeScale);
     }
+
+    [Fact]
+    public void The_service_keeps_only_the_live_scene_so_past_managers_are_collected_and_never_told()
+    {
+        using var host = GameFixture.Host();
+        var social = (LocalSocialService)host.Services.Social;
+        host.Scene.CollectGarbage = static () => { };
+        host.Step();
+        var past = new List<WeakReference<GameManager>>();
+        for (int load = 0; load < 4; load++)
+        {
+            past.Add(Weak(host));
+            host.Scene.RequestReload();
+            host.Step();
+        }
+        for (int i = 0; i < 3; i++) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(past, w => Assert.False(w.TryGetTarget(out _), "a past scene's manager is still reachable"));
+
+        var live = host.Manager();
+        Assert.True(social.HasHideHandler);
+        social.ReportVisibility(false);
+        host.Step();
+        Assert.Equal(0f, live.Scene.Time.TimeScale);
+        social.ReportVisibility(true);
+        host.Step();
+        Assert.Equal(1f, live.Scene.Time.TimeScale);
+
+        // The scene's end lets go of its handler.
+        host.Dispose();
+        Assert.False(social.HasHideHandler);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<GameManager> Weak(GameHost host) => new(host.Manager());
 
     [Fact]
     public void Failed_social_start_up_is_logged_and_the_game_goes_on()
