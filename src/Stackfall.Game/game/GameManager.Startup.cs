@@ -33,6 +33,7 @@ public sealed partial class GameManager
         services.Analytics.Initialize();
 
         foreach (var (a, b) in IgnoredLayerPairs) Scene.Physics.Layers.IgnoreCollision(a, b, true);
+        aim_fold_x = aim_fold_line();
 
         SetUserData();
         level_id = prefs.GetInt(PlayerKeys.level);

@@ -46,6 +46,12 @@ public sealed partial class GameManager
         img_ingame_gem.SetActive(false);
 
         StopMatchSequences();
+        // The board advance that would put the warning out is stopped: a won level has no danger left.
+        if (Warnings.ActiveSelf)
+        {
+            Warnings.SetActive(false);
+            s_warning.Stop();
+        }
 
         int next = level_id + 1;
         prefs.SetInt(PlayerKeys.level, next);

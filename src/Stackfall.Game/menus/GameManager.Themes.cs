@@ -138,6 +138,10 @@ public sealed partial class GameManager
         b_theme_previous.SetActive(false);
         l_theme_name.Owner.SetActive(false);
         l_theme_condition.Owner.SetActive(false);
+        // The panel's check mark and price go with it.
+        img_theme_check.SetActive(false);
+        img_theme_star.SetActive(false);
+        l_theme_value.Owner.SetActive(false);
 
         StartSequence(ThemeCameraShift(-1));
 

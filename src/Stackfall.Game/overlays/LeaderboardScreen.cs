@@ -19,7 +19,7 @@ public sealed class LeaderboardScreen : Behaviour
     {
         var board = s.Get<ServiceSet>().Leaderboard;
         var screen = OverlayLayout.Screen(s, canvas, "LeaderboardScreen", out var panel);
-        OverlayLayout.Dim(s, screen, 160 / 255f);
+        OverlayLayout.Dim(s, screen);
         var p = OverlayLayout.Panel(s, screen, 880, 1280);
         Ui.Img(s, "LeaderboardTrophy", p, 0, 536, 120, 120, "trophy", Color.White);
         Ui.Lbl(s, "LeaderboardTitle", p, 0, 424, "LEADERBOARD", 64, Color.White);

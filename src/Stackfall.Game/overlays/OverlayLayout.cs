@@ -24,8 +24,11 @@ public static class OverlayLayout
         s.Ui.BackUnhandled = overlays.OpenQuitConfirm;
     }
 
-    /// <summary>A dimming of the whole window that takes the pointer from everything under it.</summary>
-    internal static SceneObject Dim(Scene s, SceneObject parent, float alpha)
+    /// <summary>
+    /// A dimming of the whole window that takes the pointer from everything under it, dark enough that nothing behind
+    /// reads as a control.
+    /// </summary>
+    internal static SceneObject Dim(Scene s, SceneObject parent, float alpha = 0.84f)
     {
         var o = s.CreateObject("Dim", parent);
         o.AddComponent(new Image { FillsScreen = true, RaycastTarget = true, Roundness = 0f, Color = new Color(6 / 255f, 7 / 255f, 12 / 255f, alpha) });

@@ -12,7 +12,7 @@ public sealed class QuitScreen : Behaviour
     {
         var overlays = s.Get<Overlays>();
         var screen = OverlayLayout.Screen(s, canvas, "QuitScreen", out var panel);
-        OverlayLayout.Dim(s, screen, 150 / 255f);
+        OverlayLayout.Dim(s, screen);
         var p = OverlayLayout.Panel(s, screen, 760, 440);
         Ui.Lbl(s, "QuitTitle", p, 0, 104, "Quit Stackfall?", 64, Color.White);
         Ui.Btn(s, "b_quit_yes", p, -175, -100, 290, 112, OverlayLayout.Rgb(220, 70, 80), "Yes", null, overlays.ConfirmQuit);

@@ -18,7 +18,7 @@ public sealed class RateScreen : Behaviour
     {
         var prompt = s.Get<ServiceSet>().RatePrompt;
         var screen = OverlayLayout.Screen(s, canvas, "RateScreen", out var panel);
-        OverlayLayout.Dim(s, screen, 150 / 255f);
+        OverlayLayout.Dim(s, screen);
         var p = OverlayLayout.Panel(s, screen, 840, 520);
         Ui.Lbl(s, "RateTitle", p, 0, 172, "Enjoying Stackfall?", 60, Color.White);
         var hint = Ui.Lbl(s, "RateHint", p, 0, 92, "Tap a star to rate it", 38, new Color(1f, 1f, 1f, 0.7f));

@@ -108,8 +108,10 @@ public static class Ui
         gm.b_next.SetActive(false);
 
         // ---- second-chance screen ----
-        var bg = Img(s, "img_background", canvas, 0, 0, 1080, 1920, null, new Color(0.03f, 0.03f, 0.06f, 0.78f));
+        // Dimming of the whole window, whatever its shape, dark enough that the board under it reads as no control.
+        var bg = Img(s, "img_background", canvas, 0, 0, 1080, 1920, null, new Color(0.03f, 0.03f, 0.06f, 0.86f));
         bg.GetComponent<Image>()!.RaycastTarget = true;
+        bg.GetComponent<Image>()!.FillsScreen = true;
         bg.GetComponent<Image>()!.Roundness = 0f;
         gm.img_background = bg;
         var sc = Img(s, "img_secondchance", canvas, 0, 330, 300, 300, "heart", new Color(1f, 0.32f, 0.4f));
@@ -135,8 +137,10 @@ public static class Ui
         gm.PopUpNewTheme = newTheme;
 
         // ---- gem shop layer ----
-        var store = Img(s, "layer_store", canvas, 0, 0, 1080, 1920, null, new Color(0.05f, 0.06f, 0.1f, 0.92f));
+        // Over every screen, the second-chance offers included, and opaque enough to hide them.
+        var store = Img(s, "layer_store", canvas, 0, 0, 1080, 1920, null, new Color(0.05f, 0.06f, 0.1f, 0.97f));
         store.GetComponent<Image>()!.RaycastTarget = true;
+        store.GetComponent<Image>()!.FillsScreen = true;
         store.GetComponent<Image>()!.Roundness = 0f;
         Lbl(s, "StoreTitle", store, 0, 420, "GEM SHOP", 110, Color.White);
         Img(s, "StoreGem", store, 0, 190, 220, 220, "gem", Color.White);

@@ -9,6 +9,9 @@ public sealed partial class GameManager
     internal float on_touch_y = -100.0f;
     internal float aim_angle, aim_angle2, aim_angle3;
 
+    // Where a ball's centre turns at a side wall: the wall's inner face less the ball's radius (see aim_fold_line).
+    internal float aim_fold_x = 4.85f;
+
     // The labels are rewritten every frame; their texts are only rebuilt when the number changes.
     private readonly NumberText _gem_text = new(), _ingame_gem_text = new(), _score_text = new();
     private AnimationComponent? _upgrade_hint;
@@ -100,7 +103,7 @@ public sealed partial class GameManager
             float x = k * (t * d) + c.X;
             float z = k * d + c.Z;
             // Two bounces at most are drawn.
-            x = FoldAtWalls(FoldAtWalls(x));
+            x = FoldAtWalls(FoldAtWalls(x, aim_fold_x), aim_fold_x);
             this_aim.GetChild(n).Position = new Vector3(x, 0.2f, z);
         }
         switch (cannon_count)
@@ -113,11 +116,22 @@ public sealed partial class GameManager
         this_cannon.EulerAngles = new Vector3(e.X, a, e.Z);
     }
 
-    private static float FoldAtWalls(float x)
+    // The dots mirror where the ball really bounces, so the drawn path is the path it takes.
+    private static float FoldAtWalls(float x, float line)
     {
-        if (x > 3.8f) return 7.6f - x;
-        if (x < -3.8f) return -7.6f - x;
+        if (x > line) return 2f * line - x;
+        if (x < -line) return -2f * line - x;
         return x;
+    }
+
+    /// <summary>The x at which a ball's centre meets the right wall, from the scene's wall and ball template.</summary>
+    private float aim_fold_line()
+    {
+        var wall = Scene.Find("Right");
+        var box = wall?.GetComponent<BoxCollider>();
+        if (wall == null || box == null) return aim_fold_x;
+        float inner = wall.Position.X - box.Size.X * wall.LossyScale.X * 0.5f;
+        return inner - Templates.BallRadius;
     }
 
     // The decimal text of a number, built again only when the number changes.

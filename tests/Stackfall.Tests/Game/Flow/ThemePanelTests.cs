@@ -38,6 +38,23 @@ public sealed class ThemePanelTests
         Assert.True(blocks > 0, "the board should carry blocks to recolour");
     }
 
+    // The check mark and the price belong to the panel: none of them stays on the screens that follow.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_the_panel_takes_its_check_mark_and_price_with_it(bool onAnUnownedTheme)
+    {
+        using var f = FlowHost.Create(level: 1);
+        f.Tap("b_theme");
+        if (onAnUnownedTheme) f.Tap("b_theme_previous");
+        f.Tap("b_theme_back");
+        foreach (var part in new[] { "img_theme_check", "img_theme_star", "l_theme_value", "l_theme_condition", "l_theme_name" })
+            Assert.False(f.Shown(part), part + " is still shown");
+        f.Tap("b_play");
+        f.Seconds(1f);
+        Assert.False(f.Shown("img_theme_check") || f.Shown("l_theme_value"));
+    }
+
     [Fact]
     public void Browsing_wraps_at_both_ends_and_previews_names()
     {

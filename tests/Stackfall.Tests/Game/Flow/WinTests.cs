@@ -35,6 +35,23 @@ public sealed class WinTests
         Assert.True(gm.level_complete);
     }
 
+    [Fact]
+    public void A_win_puts_out_the_danger_warning_and_its_sound()
+    {
+        using var f = FlowHost.Create(level: 4, catalogues: TestBoards.FirstAndLastRow);
+        var gm = f.Gm;
+        f.Tap("b_play");
+        f.Frames(5);
+        // Lit as the board advance lights it, by a stack near the losing line; the advance's own next look never comes.
+        Behaviour.StopSequence(gm.IE_lowerstack);
+        gm.Warnings.SetActive(true);
+        gm.s_warning.Play();
+        gm.row_dropped = -1;
+        f.PlayClearingTheBoard();
+        Assert.False(gm.Warnings.ActiveSelf);
+        Assert.False(gm.s_warning.IsPlaying);
+    }
+
     public enum Play { First, FirstWithSecondChance, Replay }
 
     [Theory]

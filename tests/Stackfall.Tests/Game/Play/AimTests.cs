@@ -80,26 +80,60 @@ public class AimTests
         Assert.Equal(expected, CannonYaw(gm.Cannon), 3);
     }
 
-    [Fact]
-    public void The_dots_fold_at_the_side_walls()
+    // The drawn path is the path a ball takes: each dot lies where a fired ball is when it has come as far.
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(-70f)]
+    [InlineData(75f)]
+    public void The_dots_fold_where_a_fired_ball_bounces_off_the_wall(float angle)
     {
         using var host = PlayFixture.Level(1, Empty);
-        var gm = host.Play();
-        Assert.Equal(0f, gm.Cannon.Position.X);
-        gm.move_aim(60f, gm.Aims, gm.Cannon, 1);
+        var gm = host.PlaySettled();
+        host.Freeze();
+        gm.move_aim(angle, gm.Aims, gm.Cannon, 1);
+        Assert.Equal(5f - Templates.BallRadius, gm.aim_fold_x, 4);
 
-        var c = gm.Cannon.Position;
-        var at4 = gm.Aims.GetChild(8).Position;   // (8 + 2) x 0.4 = 4.0 along the line
-        var at48 = gm.Aims.GetChild(10).Position; // 4.8 along the line
-        Assert.Equal(3.464f, at4.X, 3);
-        Assert.Equal(4.157f, 7.6f - at48.X, 3);
-        Assert.Equal(3.443f, at48.X, 3);
-        Assert.Equal(c.Z + 4.8f * 0.5f, at48.Z, 3);
-        Assert.Equal(0.2f, at48.Y);
-        // Far enough along, the second fold brings the dots back from the left wall.
-        gm.move_aim(75f, gm.Aims, gm.Cannon, 1);
-        foreach (var dot in gm.Aims.Children) Assert.InRange(dot.Position.X, -3.8f, 3.8f);
-        Assert.Equal(75f, gm.aim_angle);
+        // The firing's next volley leaves along the aim; follow that ball to the far end of the dots.
+        gm.IE_shootball = gm.StartSequence(gm.shoot_ball());
+        var ball = Assert.Single(host.Balls());
+        gm.StopMatchSequences();
+        // Short frames, so the path is sampled finely through the bounce.
+        var path = new List<Vector3> { ball.Position };
+        while (path.Count < 2000 && Travelled(path) < 7.5f)
+        {
+            host.Step(1f / 600f);
+            path.Add(ball.Position);
+        }
+        bool folded = false;
+        for (int n = 0; n < gm.Aims.ChildCount; n++)
+        {
+            var dot = gm.Aims.GetChild(n).Position;
+            var at = PointAt(path, (n + 2) * 0.4f);
+            Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(dot.X, dot.Z)) < 0.03f, $"dot {n} at {dot}, the ball at {at}");
+            folded |= MathF.Abs(dot.X - gm.Cannon.Position.X) < MathF.Abs(MathF.Sin(angle * MathUtil.Deg2Rad) * (n + 2) * 0.4f) - 0.05f;
+        }
+        Assert.True(folded, "the dots reach beyond the wall");
+    }
+
+    private static float Travelled(List<Vector3> path)
+    {
+        float d = 0f;
+        for (int i = 1; i < path.Count; i++) d += Vector2.Distance(new Vector2(path[i - 1].X, path[i - 1].Z), new Vector2(path[i].X, path[i].Z));
+        return d;
+    }
+
+    // The point a distance along a flown path, between the frames that bracket it.
+    private static Vector3 PointAt(List<Vector3> path, float distance)
+    {
+        for (int i = 1; i < path.Count; i++)
+        {
+            var a = path[i - 1];
+            var b = path[i];
+            float step = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+            if (step >= distance) return Vector3.Lerp(a, b, step > 0f ? distance / step : 0f);
+            distance -= step;
+        }
+        return path[^1];
     }
 
     public enum Blocker { MainScreen, Won, Lost, GemShop }
