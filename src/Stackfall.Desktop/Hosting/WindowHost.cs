@@ -187,7 +187,11 @@ public sealed class WindowHost : IDisposable
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         scene.ScreenSize = screen;
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || _overlays.FullscreenToggleRequested)
+        {
+            _overlays.FullscreenToggleRequested = false;
+            Raylib.ToggleBorderlessWindowed();
+        }
         TrackVisibility();
         ReadKeys(scene.Input);
         if (_bot == null)
@@ -202,7 +206,8 @@ public sealed class WindowHost : IDisposable
     {
         screenshotFailed = false;
         var scene = _boot.Scene;
-        _anims.Advance(dt);
+        // Clips run on the game's time: a pause freezes them with everything else.
+        _anims.Advance(scene.Time.DeltaTime);
         Raylib.BeginDrawing();
         DrawScene(scene);
         _ui.Draw(scene);
@@ -262,6 +267,8 @@ public sealed class WindowHost : IDisposable
         if (shown == _shown) return;
         _shown = shown;
         _boot.Services.Social.ReportVisibility(shown);
+        // A level in play waits behind the pause panel; coming back does not resume it by itself.
+        if (!shown) _overlays.RequestPauseIfPlaying();
     }
 
     public void Dispose()

@@ -12,8 +12,20 @@ public sealed class GameTime
     /// <summary>Seconds of real time this frame, clipped like <see cref="DeltaTime"/> but not scaled.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>1 is normal speed, 0 stops physics and every seconds-wait.</summary>
+    /// <summary>1 is normal speed, 0 stops physics and every seconds-wait (the game's own, e.g. while it is hidden).</summary>
     public float TimeScale { get; set; } = 1f;
+
+    /// <summary>
+    /// The host's pause, apart from the game's own <see cref="TimeScale"/>: while set, scaled time stands still whatever
+    /// the game sets its scale to.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The scale that applies now: 0 while paused, else <see cref="TimeScale"/>.</summary>
+    public float EffectiveScale => Paused ? 0f : TimeScale;
+
+    /// <summary>What a frame of <paramref name="dt"/> real seconds is in scaled time, clipped like a tick's.</summary>
+    public float Scaled(float dt) => dt > 0f ? MathF.Min(dt, MaxDelta) * EffectiveScale : 0f;
 
     /// <summary>Scaled seconds since the engine started.</summary>
     public double Time { get; private set; }
@@ -31,7 +43,7 @@ public sealed class GameTime
     {
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
         UnscaledDeltaTime = MathF.Min(dt, MaxDelta);
-        DeltaTime = UnscaledDeltaTime * TimeScale;
+        DeltaTime = UnscaledDeltaTime * EffectiveScale;
         Time += DeltaTime;
         UnscaledTime += UnscaledDeltaTime;
         FramesBegun++;

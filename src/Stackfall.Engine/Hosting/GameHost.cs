@@ -81,7 +81,8 @@ public sealed class GameHost : IDisposable
     public void Step(float dt)
     {
         Driver?.BeforeFrame();
-        Services.Update(dt);
+        // The services count the game's time: a pause or a hidden game stops a video's countdown too.
+        Services.Update(Scene.Time.Scaled(dt));
         Scene.Tick(dt);
         AudioOut?.Invoke(Scene.Audio);
         Scene.Audio.ClearCommands();

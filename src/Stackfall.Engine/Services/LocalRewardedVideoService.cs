@@ -132,18 +132,18 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService, IVideoScr
     }
 
     /// <summary>Advances the load and the countdown.</summary>
-    public void Update(float unscaledDt)
+    public void Update(float dt)
     {
-        if (!(unscaledDt > 0)) return; // also drops NaN
+        if (!(dt > 0)) return; // also drops NaN
 
         if (_load == LoadState.Loading)
         {
-            _loadElapsed += unscaledDt;
+            _loadElapsed += dt;
             if (_loadElapsed >= LoadDelay) FinishLoad();
         }
 
         if (!IsShowing) return;
-        ShowElapsed += unscaledDt;
+        ShowElapsed += dt;
         if (!RewardEarned)
         {
             SecondsLeft = MathF.Max(0, Duration - ShowElapsed);
@@ -155,7 +155,7 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService, IVideoScr
         }
         else if (AutoCloseAfterReward)
         {
-            _sinceReward += unscaledDt;
+            _sinceReward += dt;
             if (_sinceReward >= AutoCloseDelay) CloseScreen();
         }
     }

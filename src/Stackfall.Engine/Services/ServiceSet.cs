@@ -58,9 +58,9 @@ public sealed class ServiceSet
             new LocalHaptics());
     }
 
-    /// <summary>Advances the services that need unscaled time; call once per frame on the main thread.</summary>
-    public void Update(float unscaledDeltaTime)
+    /// <summary>Advances the services that count time by the game's time this frame; call once per frame on the main thread.</summary>
+    public void Update(float deltaTime)
     {
-        foreach (var t in _timed) t.Update(unscaledDeltaTime);
+        foreach (var t in _timed) t.Update(deltaTime);
     }
 }

@@ -12,16 +12,16 @@ public static class OverlayLayout
 
     public static void Build(Scene s)
     {
-        var overlays = s.Get<Overlays>();
         var root = s.CreateObject("Overlays");
         root.AddComponent(new Canvas { SortOrder = SortOrder });
         VideoScreen.Build(s, root);
         LeaderboardScreen.Build(s, root);
         RateScreen.Build(s, root);
+        var pause = PauseScreen.Build(s, root);
         QuitScreen.Build(s, root);
         NoticeBar.Build(s, root);
-        // Esc with no panel open asks before quitting.
-        s.Ui.BackUnhandled = overlays.OpenQuitConfirm;
+        // Esc with no panel open pauses a level in play, and elsewhere asks before quitting.
+        s.Ui.BackUnhandled = pause.OnBackUnhandled;
     }
 
     /// <summary>

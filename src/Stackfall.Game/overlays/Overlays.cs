@@ -7,8 +7,19 @@ namespace Stackfall.Game;
 /// </summary>
 public sealed class Overlays
 {
+    private readonly Engine.GameTime _time;
+
+    /// <param name="time">The scene's clock, which stands still while the game is paused or the quit question is up.</param>
+    public Overlays(Engine.GameTime time) => _time = time;
+
     /// <summary>Whether the quit question is up.</summary>
     public bool QuitConfirmOpen { get; private set; }
+
+    /// <summary>Whether the pause panel is up (the game's time stands still until Resume).</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Set when the player asks for full screen or a window from the pause settings; the host toggles and clears it.</summary>
+    public bool FullscreenToggleRequested { get; set; }
 
     /// <summary>Set once the player has confirmed quitting; the host closes the window.</summary>
     public bool QuitRequested { get; private set; }
@@ -19,15 +30,45 @@ public sealed class Overlays
     /// <summary>Seconds of the notice still to go (scaled game time is not used: a notice reads while paused too).</summary>
     public float NoticeSecondsLeft { get; private set; }
 
-    public void OpenQuitConfirm() => QuitConfirmOpen = true;
+    public void OpenQuitConfirm()
+    {
+        QuitConfirmOpen = true;
+        ApplyTime();
+    }
 
-    public void CloseQuitConfirm() => QuitConfirmOpen = false;
+    public void CloseQuitConfirm()
+    {
+        QuitConfirmOpen = false;
+        ApplyTime();
+    }
 
     public void ConfirmQuit()
     {
         QuitConfirmOpen = false;
         QuitRequested = true;
     }
+
+    /// <summary>The window lost focus or was minimised: the game pauses at its next frame if a level is in play.</summary>
+    public void RequestPauseIfPlaying() => PauseRequested = true;
+
+    internal bool PauseRequested { get; set; }
+
+    /// <summary>Opens the pause panel and stops the game's time.</summary>
+    public void Pause()
+    {
+        Paused = true;
+        ApplyTime();
+    }
+
+    /// <summary>Closes the pause panel; time runs again unless the quit question is still up.</summary>
+    public void Resume()
+    {
+        Paused = false;
+        ApplyTime();
+    }
+
+    // Only our screens stop time this way; the game's own time scale (a hidden game) is left as it is.
+    private void ApplyTime() => _time.Paused = Paused || QuitConfirmOpen;
 
     /// <summary>A message at the bottom of the window for a few seconds.</summary>
     public void ShowNotice(string text, float seconds = 6f)

@@ -12,7 +12,7 @@ public static class StackfallGame
     public static void Setup(Scene scene, CatalogueSet catalogues)
     {
         scene.Set(catalogues);
-        scene.Set(new Overlays());
+        scene.Set(new Overlays(scene.Time));
         Templates.Register(scene);
         scene.Physics.Layers.SetName(Layers.BoardBack, "BoardBack");
         scene.Physics.Layers.SetName(Layers.Balls, "Balls");

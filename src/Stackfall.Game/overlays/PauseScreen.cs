@@ -1,0 +1,114 @@
+using Stackfall.Engine;
+
+namespace Stackfall.Game;
+
+/// <summary>
+/// The pause panel: Esc or P in play, or the window losing focus, stop the game's time until Resume (or Esc, or P).
+/// Restart plays the level again, Settings holds the switches, Quit asks first.
+/// </summary>
+public sealed class PauseScreen : Behaviour
+{
+    private Overlays _overlays = null!;
+    private GameManager? _gm;
+    private SceneObject _screen = null!, _menu = null!, _settings = null!;
+    private Label _sound = null!, _vibe = null!;
+    private Image _soundIcon = null!, _vibeIcon = null!;
+
+    internal static PauseScreen Build(Scene s, SceneObject canvas)
+    {
+        var overlays = s.Get<Overlays>();
+        var me = new PauseScreen { _overlays = overlays, _gm = s.Find("GameManager")?.GetComponent<GameManager>() };
+        var screen = OverlayLayout.Screen(s, canvas, "PauseScreen", out var panel);
+        OverlayLayout.Dim(s, screen);
+
+        var menu = OverlayLayout.Panel(s, screen, 760, 1040);
+        menu.Name = "PauseMenu";
+        Ui.Lbl(s, "PauseTitle", menu, 0, 400, "PAUSED", 96, Color.White);
+        var resume = Ui.Btn(s, "b_pause_resume", menu, 0, 220, 560, 140, Ui.Green, "RESUME", null, overlays.Resume);
+        Ui.Btn(s, "b_pause_restart", menu, 0, 50, 560, 130, Ui.Orange, "RESTART", "restart", me.Restart);
+        Ui.Btn(s, "b_pause_settings", menu, 0, -110, 560, 130, Ui.Blue, "SETTINGS", "gear", me.OpenSettings);
+        Ui.Btn(s, "b_pause_quit", menu, 0, -270, 560, 130, OverlayLayout.Rgb(220, 70, 80), "QUIT", null, overlays.OpenQuitConfirm);
+        var hint = Ui.Lbl(s, "PauseHint", menu, 0, -420, "Esc or P to play on", 40, new Color(1f, 1f, 1f, 0.6f));
+        hint.Bold = false;
+        panel.BackButton = resume.GetComponent<Button>();
+
+        // The settings replace the menu in the same place; Esc goes back to the menu.
+        var settings = OverlayLayout.Panel(s, screen, 760, 1040);
+        settings.Name = "PauseSettings";
+        Ui.Lbl(s, "SettingsTitle", settings, 0, 400, "SETTINGS", 96, Color.White);
+        var sound = Ui.Btn(s, "b_pause_sound", settings, 0, 220, 560, 130, Ui.Dark, "Vibration: off", "sound_on", () => me._gm?.ToggleSound());
+        var vibe = Ui.Btn(s, "b_pause_vibe", settings, 0, 60, 560, 130, Ui.Dark, "Vibration: off", "vibe_on", () => me._gm?.ToggleVibrate());
+        (me._sound, me._soundIcon) = (Part<Label>(sound, "_text"), Part<Image>(sound, "_icon"));
+        (me._vibe, me._vibeIcon) = (Part<Label>(vibe, "_text"), Part<Image>(vibe, "_icon"));
+        Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 130, Ui.Dark, "Full screen", null, () => overlays.FullscreenToggleRequested = true);
+        var back = Ui.Btn(s, "b_pause_settings_back", settings, 0, -300, 400, 130, Ui.Dark, "BACK", null, me.CloseSettings);
+        settings.AddComponent(new UiPanel { BackButton = back.GetComponent<Button>(), Modal = true });
+        settings.SetActive(false);
+
+        me._screen = screen;
+        me._menu = menu;
+        me._settings = settings;
+        canvas.AddComponent(me);
+        return me;
+    }
+
+    private static T Part<T>(SceneObject button, string suffix) where T : Component =>
+        button.FindChild(button.Name + suffix)!.GetComponent<T>()!;
+
+    /// <summary>Esc with no panel open: pause a level in play, else ask before quitting.</summary>
+    internal void OnBackUnhandled()
+    {
+        if (InPlay) _overlays.Pause();
+        else _overlays.OpenQuitConfirm();
+    }
+
+    private bool InPlay => _gm is { state: MatchState.Playing };
+
+    private void Restart()
+    {
+        _overlays.Resume();
+        _gm?.ToggleReset();
+    }
+
+    private void OpenSettings()
+    {
+        _menu.SetActive(false);
+        _settings.SetActive(true);
+        _gm?.ButtonFeedback();
+    }
+
+    private void CloseSettings()
+    {
+        _settings.SetActive(false);
+        _menu.SetActive(true);
+        _gm?.ButtonFeedback();
+    }
+
+    public override void Update()
+    {
+        if (_overlays.PauseRequested)
+        {
+            _overlays.PauseRequested = false;
+            if (InPlay && !_overlays.Paused) _overlays.Pause();
+        }
+        if (Scene.Input.KeyPressed(Key.P))
+        {
+            if (_overlays.Paused && !_overlays.QuitConfirmOpen) _overlays.Resume();
+            else if (InPlay && !Scene.Ui.ModalOpen) _overlays.Pause();
+        }
+
+        bool open = _overlays.Paused;
+        if (_screen.ActiveSelf != open)
+        {
+            _screen.SetActive(open);
+            _menu.SetActive(true);
+            _settings.SetActive(false);
+        }
+        if (!open || _gm == null) return;
+        bool sound = Scene.Prefs.GetInt(PlayerKeys.sound) >= 0, vibe = Scene.Prefs.GetInt(PlayerKeys.vibe) >= 0;
+        _sound.Text = sound ? "Sound: on" : "Sound: off";
+        _vibe.Text = vibe ? "Vibration: on" : "Vibration: off";
+        _soundIcon.Sprite = sound ? _gm.img_soundOn : _gm.img_soundOff;
+        _vibeIcon.Sprite = vibe ? _gm.img_vibeOn : _gm.img_vibeOff;
+    }
+}
