@@ -46,7 +46,7 @@ public sealed partial class GameManager
         StopSequence(IE_lowerstack);
         StopSequence(IE_shootball);
 
-        int next = level_id + 1;
+        int next = RecordLimits.NextLevel(level_id);
         prefs.SetInt("level", next);
         if (prefs.GetInt("top_level") < next) prefs.SetInt("top_level", next);
         if (prefs.GetInt("top_score") < score) prefs.SetInt("top_score", score);
@@ -56,7 +56,7 @@ public sealed partial class GameManager
         {
             if (game_continued <= 1)
             {
-                prefs.SetInt("total_first_win", prefs.GetInt("total_first_win") + 1);
+                prefs.SetInt("total_first_win", RecordLimits.Add(prefs.GetInt("total_first_win"), 1));
                 prefs.SetInt("previous_result", 1);
             }
             else
@@ -152,7 +152,7 @@ public sealed partial class GameManager
         var p = star.Position;
         Scene.Instantiate("Prefabs/StarPickUpEffect", new Vector3(p.X, 0.5f, p.Z));
 
-        prefs.SetInt("gem", prefs.GetInt("gem") + 1);
+        prefs.SetInt("gem", RecordLimits.Add(prefs.GetInt("gem"), 1));
         prefs.Save();
 
         Scene.Destroy(star);

@@ -10,7 +10,7 @@ public sealed partial class GameManager
         services.Haptics.Selection();
         if (!level_complete)
         {
-            prefs.SetInt("attempts", prefs.GetInt("attempts") + 1);
+            prefs.SetInt("attempts", RecordLimits.Add(prefs.GetInt("attempts"), 1));
             // An unwon first play counts as a failure for the skill rating.
             if (level_first_play) prefs.SetInt("previous_result", -1);
             prefs.Save();

@@ -16,7 +16,7 @@ public sealed partial class GameManager
         {
             case 3:
                 b_bonusstars.SetActive(false);
-                prefs.SetInt("gem", prefs.GetInt("gem") + free_gems_reward);
+                prefs.SetInt("gem", RecordLimits.Add(prefs.GetInt("gem"), free_gems_reward));
                 prefs.Save();
                 services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "VideoReward", "BonusGem", "Plus25", 1);
                 break;
