@@ -20,6 +20,7 @@ public static class HeadlessRunner
             if (bot != null && bot.Finished) break;
             bot?.BeforeFrame();
             boot.Services.Update(FrameTime);
+            boot.Store.Update(FrameTime);
             scene.Tick(FrameTime);
             scene.Audio.ClearCommands();
             frames++;

@@ -357,10 +357,13 @@ public sealed class HostOverlays
     {
         float u = Unit;
         float alpha = Math.Clamp(_noticeLeft / 0.5f, 0f, 1f);
-        var r = new Rectangle(16f * u, _screen.Y - 112f * u, _screen.X - 32f * u, 86f * u);
+        // A notice of several lines gets a taller box; a line too long for the window shrinks the text rather than being cut.
+        int lines = 1 + _notice!.AsSpan().Count('\n');
+        float h = MathF.Max(86f, 30f + 22f * lines) * u;
+        var r = new Rectangle(16f * u, _screen.Y - 26f * u - h, _screen.X - 32f * u, h);
         Raylib.DrawRectangleRounded(r, 0.25f, 10, new RColor((byte)20, (byte)22, (byte)34, (byte)(230 * alpha)));
         _text.DrawShadowed(_notice!, new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), 16f * u,
-            new RColor((byte)255, (byte)235, (byte)190, (byte)(255 * alpha)), new RColor(0, 0, 0, 0), TextAlignment.Center, 0f, false);
+            new RColor((byte)255, (byte)235, (byte)190, (byte)(255 * alpha)), new RColor(0, 0, 0, 0), TextAlignment.Center, r.Width - 24f * u, false, fit: true);
     }
 
     // ---- helpers ----
