@@ -78,7 +78,18 @@ public sealed class WindowHost : IDisposable
             Raylib.SetWindowIcon(icon);
             Raylib.UnloadImage(icon);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            using var host = new WindowHost(options, boot, stdout, stderr);
+            WindowHost created;
+            try
+            {
+                created = new WindowHost(options, boot, stdout, stderr);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The fonts ship with the game: without them the installation is damaged, like a broken catalogue.
+                stderr.WriteLine($"Stackfall: a file of the game cannot be read ({e.Message}); the installation is damaged");
+                return ExitCodes.BadCatalogue;
+            }
+            using var host = created;
             FinishWarmUp(warmUp, boot.Log);
             return bench ? host.Benchmark() : host.Play();
         }

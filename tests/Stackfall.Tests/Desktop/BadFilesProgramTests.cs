@@ -114,6 +114,20 @@ public sealed class BadFilesProgramTests
     }
 
     [DisplayFact]
+    public void A_missing_font_is_a_damaged_installation_with_exit_3()
+    {
+        using var copy = new TempDir();
+        CopyTree(Path.GetDirectoryName(DesktopProgram.Path)!, copy.Path);
+        File.Delete(Path.Combine(copy.Path, "content", "fonts", "DejaVuSans.ttf"));
+
+        var run = DesktopProgram.StartAt(Path.Combine(copy.Path, "Stackfall.dll"), ["--frames", "2", "--data-dir", copy.File("data")], timeoutSeconds: 120);
+
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("DejaVuSans.ttf", run.Stderr);
+        Assert.DoesNotContain("unexpected error", run.Stderr);
+    }
+
+    [DisplayFact]
     public void A_screenshot_into_a_folder_that_cannot_be_made_says_so_before_play_and_exits_6()
     {
         using var dir = new TempDir();
