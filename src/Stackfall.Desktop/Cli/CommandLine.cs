@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stackfall.Game;
 
 namespace Stackfall.Desktop.Cli;
 
@@ -43,7 +44,7 @@ public static class CommandLine
         """
         usage: Stackfall [options]
           --data-dir DIR       where the player record and logs live
-          --level N            start at level N (N >= 1)
+          --level N            start at level N (1 to 999999999)
           --seed N             seed of the random source
           --size WxH           window size (default 540x960, resizable)
           --fullscreen         start in full screen (F11 toggles)
@@ -108,7 +109,7 @@ public static class CommandLine
                 }
                 case "--level":
                 {
-                    if (!TryInt(Value(), 1, int.MaxValue, out int n)) return Fail("--level needs a whole number of 1 or more");
+                    if (!TryInt(Value(), 1, RecordLimits.MaxLevel, out int n)) return Fail($"--level needs a whole number from 1 to {RecordLimits.MaxLevel}");
                     o = o with { Level = n };
                     break;
                 }

@@ -10,7 +10,7 @@ namespace Stackfall.Desktop.Hosting;
 /// <summary>Exit codes of the program.</summary>
 public static class ExitCodes
 {
-    public const int Ok = 0, Failure = 1, Usage = 2, BadCatalogue = 3, NoDisplay = 4;
+    public const int Ok = 0, Failure = 1, Usage = 2, BadCatalogue = 3, NoDisplay = 4, DataFolder = 5, Screenshot = 6;
 }
 
 /// <summary>
@@ -47,29 +47,52 @@ public sealed class GameBoot : IDisposable
         {
             dataDir = DataDirectory.Resolve(options.DataDir);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (DataDirectoryException e)
         {
-            stderr.WriteLine($"Stackfall: cannot use the data folder '{options.DataDir}': {e.Message}");
-            exitCode = ExitCodes.Failure;
+            stderr.WriteLine($"Stackfall: {e.Message}");
+            exitCode = ExitCodes.DataFolder;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"Stackfall: cannot use the data folder {options.DataDir}: {e.Message}");
+            exitCode = ExitCodes.DataFolder;
             return null;
         }
 
         var log = new GameLog();
-        var logFile = OpenLogFile(dataDir, stderr);
+        var logFile = OpenLogFile(dataDir, stderr, out string? logNote);
         bool verbose = options.Verbose;
         log.Sink = line =>
         {
-            logFile?.WriteLine(line);
             if (verbose) stderr.WriteLine(line);
+            if (logFile == null) return;
+            try
+            {
+                logFile.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk must not take the game down through its log.
+                stderr.WriteLine($"Stackfall: cannot write the log any more ({e.Message}); going on without it");
+                var broken = logFile;
+                logFile = null;
+                try { broken.Dispose(); }
+                catch (IOException) { }
+            }
         };
+        if (logNote != null) log.Write(logNote);
 
-        var store = JsonFilePreferenceStore.Open(Path.Combine(dataDir, "player.json"), log);
-        if (store.QuarantinedPath != null)
+        // The game says which keys it knows, so a record padded with others is cleaned once, not rewritten at every save.
+        var store = JsonFilePreferenceStore.Open(Path.Combine(dataDir, "player.json"), log, PlayerKeys.IsKnown);
+        if (RecordNotices.AfterOpen(store) is { } opened)
         {
-            string msg = $"Stackfall: your saved record {store.Path} could not be read; it was kept as {store.QuarantinedPath} and a fresh record was started.";
-            stderr.WriteLine(msg);
-            log.Write(msg);
+            stderr.WriteLine("Stackfall: " + opened);
+            log.Write(opened);
         }
+        if (store.SaveProblem is { } already) stderr.WriteLine("Stackfall: " + RecordNotices.NotSaving(already));
+        store.SaveFailed += p => stderr.WriteLine("Stackfall: " + RecordNotices.NotSaving(p));
+        store.SaveRecovered += path => stderr.WriteLine("Stackfall: " + RecordNotices.SavingAgain(path));
 
         CatalogueSet catalogues;
         try
@@ -114,6 +137,18 @@ public sealed class GameBoot : IDisposable
     public static Platform CurrentPlatform() =>
         OperatingSystem.IsWindows() ? Platform.Windows : OperatingSystem.IsMacOS() ? Platform.MacOS : Platform.Linux;
 
+    /// <summary>Shows the record's notices through <paramref name="show"/> (text, seconds): how it was found, and every later save failure.</summary>
+    public void ShowRecordNotices(Action<string, float> show)
+    {
+        string? opened = RecordNotices.AfterOpenOnScreen(Store);
+        string? failing = Store.SaveProblem is { } p ? RecordNotices.NotSavingOnScreen(p) : null;
+        // One notice at a time: both at once when the record was damaged and its folder will not take a new one.
+        if (opened != null || failing != null)
+            show(opened != null && failing != null ? opened + "\n" + failing : opened ?? failing!, 12f);
+        Store.SaveFailed += problem => show(RecordNotices.NotSavingOnScreen(problem), 12f);
+        Store.SaveRecovered += _ => show("Progress is being saved again.", 4f);
+    }
+
     /// <summary>The game's manager, once the layout has made it.</summary>
     public GameManager? FindGameManager() => Scene.Find("GameManager")?.GetComponent<GameManager>();
 
@@ -124,14 +159,18 @@ public sealed class GameBoot : IDisposable
         return $"frames={frames} level={m?.Level ?? -1} state={(m is { } s ? (int)s.State : -1)} score={m?.Score ?? 0} gems={Scene.Prefs.GetInt(PlayerKeys.gem)}";
     }
 
-    // The previous run's log is kept beside the new one.
-    private static StreamWriter? OpenLogFile(string dataDir, TextWriter stderr)
+    // The previous run's log is kept beside the new one. Whatever stands there is moved, never followed: a link is
+    // renamed itself, and the new log is created exclusively, which no link can redirect.
+    private static StreamWriter? OpenLogFile(string dataDir, TextWriter stderr, out string? note)
     {
         string path = Path.Combine(dataDir, "stackfall.log");
+        note = null;
         try
         {
-            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-            return new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            var kind = PlainFile.Inspect(path, long.MaxValue, out _);
+            if (kind == PlainFileKind.Link) note = $"Log: {path} was a link ({PlainFile.Describe(kind, path, 0, 0)}); moved it to {path}.1 without following it";
+            if (kind != PlainFileKind.Missing) File.Move(path, path + ".1", overwrite: true);
+            return new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -142,14 +181,8 @@ public sealed class GameBoot : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Scene.Prefs.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"Preferences: final save failed ({e.Message})");
-        }
+        // Never throws: a save that still fails was reported when it began failing.
+        Scene.Prefs.Save();
         Host.Dispose();
         Log.Sink = null;
         _logFile?.Dispose();

@@ -52,8 +52,7 @@ public sealed class WindowHost : IDisposable
             _bot.LevelEnded += r => _stdout.WriteLine(r.ToString());
             boot.Host.Driver = _bot;
         }
-        if (boot.Store.QuarantinedPath != null)
-            _overlays.ShowNotice($"Your saved record could not be read. It was kept as {Path.GetFileName(boot.Store.QuarantinedPath)}; a fresh one was started.", 8f);
+        boot.ShowRecordNotices(_overlays.ShowNotice);
     }
 
     public static int Run(HostOptions options, GameBoot boot, TextWriter stdout, TextWriter stderr)
@@ -64,6 +63,8 @@ public sealed class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (scene.Display.VSyncCount > 0 && !bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // Before any play: a run that could never write its picture stops now, not at its last frame.
+        if (options.Screenshot != null && !ScreenshotFolderReady(options.Screenshot, stderr, out _)) return ExitCodes.Screenshot;
         SoftwareGl.CapThreads();
         // Alongside opening the window and loading fonts and sounds; its own world, so nothing else steps meanwhile.
         var warmUp = Task.Run(Engine.Physics.PhysicsWorld.WarmUp);
@@ -81,7 +82,18 @@ public sealed class WindowHost : IDisposable
             Raylib.SetWindowIcon(icon);
             Raylib.UnloadImage(icon);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            using var host = new WindowHost(options, boot, stdout, stderr);
+            WindowHost created;
+            try
+            {
+                created = new WindowHost(options, boot, stdout, stderr);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The fonts ship with the game: without them the installation is damaged, like a broken catalogue.
+                stderr.WriteLine($"Stackfall: a file of the game cannot be read ({e.Message}); the installation is damaged");
+                return ExitCodes.BadCatalogue;
+            }
+            using var host = created;
             FinishWarmUp(warmUp, boot.Log);
             return bench ? host.Benchmark() : host.Play();
         }
@@ -104,7 +116,7 @@ public sealed class WindowHost : IDisposable
             frames++;
             bool last = frames >= limit || (_bot != null && _bot.Finished);
             Draw(dt, last ? _options.Screenshot : null, out bool shotFailed);
-            if (shotFailed) return ExitCodes.Failure;
+            if (shotFailed) return ExitCodes.Screenshot;
             shot |= last;
             if (last) break;
         }
@@ -112,7 +124,7 @@ public sealed class WindowHost : IDisposable
         if (_options.Screenshot != null && !shot)
         {
             Draw(0f, _options.Screenshot, out bool failed);
-            if (failed) return ExitCodes.Failure;
+            if (failed) return ExitCodes.Screenshot;
         }
         if (_options.Frames != null || _options.Autoplay) _stdout.WriteLine(_boot.Summary(frames));
         return ExitCodes.Ok;
@@ -229,9 +241,7 @@ public sealed class WindowHost : IDisposable
 
     private bool Capture(string file)
     {
-        string path = Path.GetFullPath(file);
-        string? dir = Path.GetDirectoryName(path);
-        if (dir != null) Directory.CreateDirectory(dir);
+        if (!ScreenshotFolderReady(file, _stderr, out string path)) return false;
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
@@ -239,6 +249,23 @@ public sealed class WindowHost : IDisposable
         if (ok) _stdout.WriteLine($"screenshot={path}");
         else _stderr.WriteLine($"Stackfall: could not write the screenshot {path}");
         return ok;
+    }
+
+    // Makes the screenshot's folder; a file in its way (or no permission) gets the same message as a failed write.
+    private static bool ScreenshotFolderReady(string file, TextWriter stderr, out string path)
+    {
+        path = Path.GetFullPath(file);
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (dir != null) Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            stderr.WriteLine($"Stackfall: could not write the screenshot {path} ({e.Message})");
+            return false;
+        }
     }
 
     private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =

@@ -8,7 +8,7 @@ namespace Stackfall.Desktop.Rendering;
 public sealed class TextRenderer : IDisposable
 {
     private static readonly int[] Sizes = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 200];
-    private const int MaxBytes = 255;
+    private const int MaxBytes = 511;
 
     private readonly byte[] _regularData;
     private readonly byte[] _boldData;

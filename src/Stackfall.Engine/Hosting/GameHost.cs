@@ -84,6 +84,8 @@ public sealed class GameHost : IDisposable
         // The services count the game's time: a pause or a hidden game stops a video's countdown too.
         Services.Update(Scene.Time.Scaled(dt));
         Scene.Tick(dt);
+        // A record that could not be saved is retried on real time, paused or not.
+        Scene.Prefs.Update(dt);
         AudioOut?.Invoke(Scene.Audio);
         Scene.Audio.ClearCommands();
         Frames++;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Stackfall.Engine.Storage;
 
 namespace Stackfall.Engine.Services;
 
@@ -66,7 +67,15 @@ public sealed class LocalAnalyticsService : IAnalyticsService
         {
             string? dir = System.IO.Path.GetDirectoryName(Path);
             if (dir != null) Directory.CreateDirectory(dir);
-            using var fs = new FileStream(Path!, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 1);
+            // Never through a link: that would append to a file outside the data folder.
+            using var fs = PlainFile.OpenAppend(Path!, out string? refused);
+            if (fs == null)
+            {
+                if (_failureLogged) return;
+                _failureLogged = true;
+                _log.Write($"Analytics: not writing {Path}: {refused}; events stay in memory");
+                return;
+            }
             fs.Write(_buffer.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

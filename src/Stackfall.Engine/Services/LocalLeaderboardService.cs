@@ -11,6 +11,9 @@ public sealed class LocalLeaderboardService : ILeaderboardService
     /// <summary>How many recent posts the history keeps.</summary>
     public const int HistoryLength = 20;
 
+    /// <summary>The scores file holds a few dozen entries; anything past this is not one.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private readonly Dispatcher _dispatcher;
     private readonly GameLog _log;
     private readonly TimeProvider _time;
@@ -107,13 +110,20 @@ public sealed class LocalLeaderboardService : ILeaderboardService
         string path = Path!;
         string? dir = System.IO.Path.GetDirectoryName(path);
         if (dir != null) Directory.CreateDirectory(dir);
-        if (File.Exists(_tmpPath)) AtomicFile.TryDelete(_tmpPath!);
-        if (!File.Exists(path)) return;
+        if (PlainFile.Inspect(_tmpPath!, long.MaxValue, out _) is not (PlainFileKind.Missing or PlainFileKind.Folder)) AtomicFile.TryDelete(_tmpPath!);
 
-        string? problem;
+        // The same rules as the player record: a plain file of sane size, never a link, pipe or device.
+        var kind = PlainFile.Inspect(path, MaxFileBytes, out long length);
+        if (kind == PlainFileKind.Missing) return;
+        if (kind == PlainFileKind.Folder)
+        {
+            _log.Write($"Leaderboard: a folder stands where {path} should be; scores will not be saved");
+            return;
+        }
+        string? problem = PlainFile.Describe(kind, path, length, MaxFileBytes);
         try
         {
-            problem = TryParse(File.ReadAllBytes(path));
+            if (problem == null) problem = TryParse(PlainFile.ReadAll(path, MaxFileBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

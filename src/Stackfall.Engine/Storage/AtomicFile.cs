@@ -36,27 +36,69 @@ internal static class AtomicFile
     }
 
     // Moves path to "<stem>.damaged-<yyyyMMdd-HHmmss>[-n]<ext>" beside it and returns the new name; never replaces a file.
+    // A link or a pipe is moved itself, never what it points to.
     public static string MoveAside(string path, DateTime localNow)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string stem = Path.GetFileNameWithoutExtension(path);
-        string ext = Path.GetExtension(path);
-        string stamp = localNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 1; n < 10_000; n++)
+        foreach (string candidate in AsideNames(path, localNow))
         {
-            string name = n == 1 ? $"{stem}.damaged-{stamp}{ext}" : $"{stem}.damaged-{stamp}-{n}{ext}";
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) continue;
+            if (Taken(candidate)) continue;
             try
             {
                 File.Move(path, candidate, overwrite: false);
                 return candidate;
             }
-            catch (IOException) when (File.Exists(candidate))
+            catch (IOException) when (Taken(candidate))
             {
                 // Someone took the name between the check and the move; try the next one.
             }
         }
         throw new IOException($"No free name to move {path} aside");
     }
+
+    // Writes the bytes read from path to a new "damaged" name beside it, flushed to disk, and returns that name: the
+    // original kept byte for byte while a cleaned record replaces it by rename, so there is never a moment without one.
+    public static string CopyAside(string path, ReadOnlySpan<byte> original, DateTime localNow)
+    {
+        foreach (string candidate in AsideNames(path, localNow))
+        {
+            if (Taken(candidate)) continue;
+            FileStream fs;
+            try
+            {
+                fs = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+            }
+            catch (IOException) when (Taken(candidate))
+            {
+                continue;
+            }
+            try
+            {
+                using (fs)
+                {
+                    fs.Write(original);
+                    fs.Flush(flushToDisk: true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(candidate);
+                throw;
+            }
+            return candidate;
+        }
+        throw new IOException($"No free name to keep a copy of {path}");
+    }
+
+    private static IEnumerable<string> AsideNames(string path, DateTime localNow)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string stem = Path.GetFileNameWithoutExtension(path);
+        string ext = Path.GetExtension(path);
+        string stamp = localNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; n < 10_000; n++)
+            yield return Path.Combine(dir, n == 1 ? $"{stem}.damaged-{stamp}{ext}" : $"{stem}.damaged-{stamp}-{n}{ext}");
+    }
+
+    // Anything at all under that name, a dangling link included.
+    private static bool Taken(string path) => PlainFile.Inspect(path, long.MaxValue, out _) != PlainFileKind.Missing;
 }

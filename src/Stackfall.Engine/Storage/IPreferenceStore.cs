@@ -14,4 +14,9 @@ public interface IPreferenceStore
 
     /// <summary>Writes the record out.</summary>
     void Save();
+
+    /// <summary>Once a frame with real (unscaled) seconds: a store whose saves fail tries again from here.</summary>
+    void Update(float unscaledDeltaTime)
+    {
+    }
 }

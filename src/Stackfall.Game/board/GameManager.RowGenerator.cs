@@ -157,7 +157,7 @@ public sealed partial class GameManager
 
                     int t = block_strength(k, c, gap);
                     bm.strength = t;
-                    value += t;
+                    value = RecordLimits.Add(value, t);
                     n++;
                 }
 

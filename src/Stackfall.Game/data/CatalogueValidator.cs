@@ -15,7 +15,8 @@ public static class CatalogueValidator
     /// <summary>A bonus level puts a star on every stack and the star table holds this many.</summary>
     public const int MaxBonusStacks = 128;
 
-    private const string CellKinds = "01234589hHvV";
+    // Any other kind is an empty cell; the boss has its own built-in layout and is never written in a row.
+    private const char BossKind = 'B';
     private const string BuildingKinds = "1234589hHvV";
 
     private static readonly string[] ThemeFieldNames =
@@ -88,7 +89,7 @@ public static class CatalogueValidator
                 }
                 else if (f == ThemeLine.UnlockLevelField)
                 {
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
                         report.Add(n, $"field {f} ({ThemeFieldNames[f]})", $"unlock level '{value}' is not an integer");
                 }
                 else if (value.Trim().Length == 0)
@@ -157,8 +158,8 @@ public static class CatalogueValidator
 
         if (fields.Length < 2)
             report.Add(n, "", "no difficulty number: the row data must be followed by ';' and a number");
-        else if (!IsNonNegativeInteger(fields[1]))
-            report.Add(n, "field 1", $"difficulty number '{fields[1]}' is not a non-negative integer");
+        else if (!LevelCatalogue.TryDifficultyNumber(fields[1], out _))
+            report.Add(n, "field 1", $"difficulty number '{fields[1]}' is not a whole number from {int.MinValue} to {int.MaxValue}");
         return report.Problems.Count == before;
     }
 
@@ -179,8 +180,8 @@ public static class CatalogueValidator
                 report.Add(n, where, $"cell '{cell}' is too short; it needs a kind and a count digit");
                 continue;
             }
-            if (!CellKinds.Contains(cell[0]))
-                report.Add(n, where, $"kind '{cell[0]}' builds nothing; use 0 (empty), 1-5, 8, 9, h, H, v or V");
+            if (cell[0] == BossKind)
+                report.Add(n, where, "kind 'B' is the boss, which only the built-in boss layout places; use 1-5, 8, 9, h, H, v, V, or any other kind for an empty cell");
             if (!char.IsAsciiDigit(cell[1]))
                 report.Add(n, where, $"count '{cell[1]}' is not a digit");
         }
@@ -202,15 +203,17 @@ public static class CatalogueValidator
         }
         if (!counted)
             report.Add(n, $"level {level}", "no cell in its 17 rows has a count of 1 or more, so its strength unit is a division by zero");
+        // The game adds the two numbers as 32-bit integers; past the range the sum wraps and every block plays at strength 1.
+        long sum = (long)LevelCatalogue.DifficultyNumber(firstLine) + LevelCatalogue.DifficultyNumber(secondLine);
+        if (sum is > int.MaxValue or < int.MinValue)
+            report.Add(n, $"level {level}, field 1", string.Create(CultureInfo.InvariantCulture,
+                $"the difficulty numbers of lines {n} and {n + 1} add up to {sum}, beyond the 32-bit range ({int.MinValue} to {int.MaxValue}) the game adds them in"));
         if (level % 10 == 5 && building > MaxBonusStacks)
             report.Add(n, $"level {level}", $"a bonus level puts a star on each of its {building} stacks; at most {MaxBonusStacks} fit");
     }
 
-    private static bool IsNonNegativeInteger(string s) =>
-        s.Length > 0 && s.All(char.IsAsciiDigit) && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+    // Exactly what the game's own parse reads: '#' and 3, 6 or 8 hex digits.
+    private static bool IsHexColour(string s) => Color.TryParseHtml("#" + s, out _);
 
-    private static bool IsHexColour(string s) =>
-        (s.Length == 6 || s.Length == 8) && s.All(char.IsAsciiHexDigit) && Color.TryParseHtml("#" + s, out _);
-
-    private static string NotAColour(string s) => $"'{s}' is not a hex colour (RRGGBB or RRGGBBAA, without '#')";
+    private static string NotAColour(string s) => $"'{s}' is not a hex colour (RGB, RRGGBB or RRGGBBAA, without '#')";
 }

@@ -32,6 +32,45 @@ public static class PlayerKeys
 
     /// <summary>1 when theme n is owned ("theme3"); not the bare "theme" key.</summary>
     public static string theme_owned(int n) => "theme" + n.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly HashSet<string> Named = new(StringComparer.Ordinal)
+    {
+        level, top_level, top_score, attempts, session_count, gem, upgrade_speed, upgrade_power, theme, newthemepopup,
+        vibe, sound, previous_bonus_level, previous_boss, this_boss, difficulty_adjust, difficulty_adjust_with_powerup,
+        previous_result, total_first_play, total_first_win,
+    };
+
+    /// <summary>Whether the game reads or writes this key: the named ones, "lvldiff" + a level, "theme" + a theme number.</summary>
+    public static bool IsKnown(string key) =>
+        Named.Contains(key) || NumberAfter(key, "lvldiff") || NumberAfter(key, "theme");
+
+    // The number exactly as the game writes it: an int in invariant form, no leading zeros or '+'.
+    private static bool NumberAfter(string key, string prefix)
+    {
+        if (!key.StartsWith(prefix, StringComparison.Ordinal) || key.Length == prefix.Length) return false;
+        var digits = key.AsSpan(prefix.Length);
+        return int.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+               && digits.SequenceEqual(n.ToString(CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>Limits of the numbers that grow with play: they stop at the end of their range instead of wrapping.</summary>
+public static class RecordLimits
+{
+    /// <summary>The highest level: far beyond any career, and low enough that the level after it still counts.</summary>
+    public const int MaxLevel = 999_999_999;
+
+    /// <summary>a + b, held within the 32-bit range (a counter at its top stays there).</summary>
+    public static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>a x b, held within the 32-bit range.</summary>
+    public static int Multiply(int a, int b) => (int)Math.Clamp((long)a * b, int.MinValue, int.MaxValue);
+
+    /// <summary>Truncates towards zero, held within the 32-bit range.</summary>
+    public static int Truncate(decimal value) => (int)Math.Clamp(decimal.Truncate(value), int.MinValue, int.MaxValue);
+
+    /// <summary>The level after <paramref name="level"/>, never past <see cref="MaxLevel"/>.</summary>
+    public static int NextLevel(int level) => Math.Min(Add(level, 1), MaxLevel);
 }
 
 public sealed partial class GameManager
@@ -53,7 +92,7 @@ public sealed partial class GameManager
         p.SetInt(PlayerKeys.theme_owned(1), 1);
 
         int sessions = p.GetInt(PlayerKeys.session_count);
-        p.SetInt(PlayerKeys.session_count, sessions + 1);
+        p.SetInt(PlayerKeys.session_count, RecordLimits.Add(sessions, 1));
         if (sessions == 0)
         {
             p.SetInt(PlayerKeys.gem, 0);

@@ -38,7 +38,13 @@ public static class LevelCatalogue
         ((boss ? BossLayout : RowData(secondLine) + SeparatorRow) + RowData(firstLine)).Split('-');
 
     /// <summary>Field 1 of a level line.</summary>
-    public static int DifficultyNumber(string line) => int.Parse(line.Split(';')[1], CultureInfo.InvariantCulture);
+    public static int DifficultyNumber(string line) => int.Parse(line.Split(';')[1], DifficultyStyle, CultureInfo.InvariantCulture);
+
+    /// <summary>Whether a difficulty field reads as the game reads it (an optional sign, digits, spaces around).</summary>
+    public static bool TryDifficultyNumber(string field, out int value) =>
+        int.TryParse(field, DifficultyStyle, CultureInfo.InvariantCulture, out value);
+
+    private const NumberStyles DifficultyStyle = NumberStyles.Integer;
 
     /// <summary>Field 0 of a level line: eight row strings, each followed by '-'.</summary>
     public static string RowData(string line) => line.Split(';')[0];

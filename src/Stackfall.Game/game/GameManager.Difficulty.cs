@@ -12,25 +12,27 @@ public sealed partial class GameManager
     public void user_difficulty_adjust()
     {
         int L = level_id;
-        float R = prefs.GetInt(PlayerKeys.difficulty_adjust);
+        // Exact decimal arithmetic: in floats 10000 x 1.32 x 1.2 comes to 15839.999 and truncates a point short.
+        decimal R = prefs.GetInt(PlayerKeys.difficulty_adjust);
         int N = prefs.GetInt(PlayerKeys.total_first_play);
         if (prefs.GetInt(PlayerKeys.lvldiff(L)) != 0) return;
 
         level_first_play = true;
         int previous = prefs.GetInt(PlayerKeys.previous_result);
-        if (previous == 1) R += 1000f;
-        else if (previous == -1) R -= rating_decrease(L);
-        R = MathF.Max(R, 2500f);
+        if (previous == 1) R += 1000m;
+        else if (previous == -1) R -= (decimal)rating_decrease(L);
+        R = Math.Max(R, 2500m);
 
-        float s = prefs.GetInt(PlayerKeys.upgrade_speed);
+        decimal s = prefs.GetInt(PlayerKeys.upgrade_speed);
         int p = prefs.GetInt(PlayerKeys.upgrade_power);
-        float P = p > 2 ? 0.4f * p : 1f;
-        float W = R * (0.92f + 0.08f * s) * P;
+        decimal P = p > 2 ? 0.4m * p : 1m;
+        decimal W = R * (0.92m + 0.08m * s) * P;
 
-        prefs.SetInt(PlayerKeys.total_first_play, N + 1);
-        prefs.SetInt(PlayerKeys.difficulty_adjust, (int)R);
-        prefs.SetInt(PlayerKeys.difficulty_adjust_with_powerup, (int)W);
-        prefs.SetInt(PlayerKeys.lvldiff(L), (int)W);
+        // Each held within the record's range: a rating at the top stays there instead of wrapping negative.
+        prefs.SetInt(PlayerKeys.total_first_play, RecordLimits.Add(N, 1));
+        prefs.SetInt(PlayerKeys.difficulty_adjust, RecordLimits.Truncate(R));
+        prefs.SetInt(PlayerKeys.difficulty_adjust_with_powerup, RecordLimits.Truncate(W));
+        prefs.SetInt(PlayerKeys.lvldiff(L), RecordLimits.Truncate(W));
         prefs.Save();
     }
 

@@ -37,6 +37,13 @@ public sealed partial class GameManager
 
         SetUserData();
         level_id = prefs.GetInt(PlayerKeys.level);
+        if (level_id > RecordLimits.MaxLevel)
+        {
+            // A record from elsewhere (or edited) past the top: play the top level rather than wrap at the next win.
+            Scene.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Level {level_id} is past the highest level {RecordLimits.MaxLevel}; playing that one"));
+            level_id = RecordLimits.MaxLevel;
+            prefs.SetInt(PlayerKeys.level, level_id);
+        }
         theme_id = prefs.GetInt(PlayerKeys.theme);
         new_theme_id = theme_id;
 
@@ -75,7 +82,8 @@ public sealed partial class GameManager
         if (this_level_user_difficulty < 0) this_level_user_difficulty = 2500;
         else if (this_level_user_difficulty == 0) this_level_user_difficulty = prefs.GetInt(PlayerKeys.difficulty_adjust_with_powerup);
 
-        int numbers = LevelCatalogue.DifficultyNumber(firstLine) + LevelCatalogue.DifficultyNumber(secondLine);
+        // Added in 64 bits: the check at start-up refuses sums past the 32-bit range, and a catalogue that skipped it must not wrap.
+        long numbers = (long)LevelCatalogue.DifficultyNumber(firstLine) + LevelCatalogue.DifficultyNumber(secondLine);
         difficulty = (float)numbers / 2000000f * this_level_user_difficulty;
         difficulty *= game_difficulty_analysis(matrix_info);
 

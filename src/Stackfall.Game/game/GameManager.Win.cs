@@ -53,7 +53,7 @@ public sealed partial class GameManager
             s_warning.Stop();
         }
 
-        int next = level_id + 1;
+        int next = RecordLimits.NextLevel(level_id);
         prefs.SetInt(PlayerKeys.level, next);
         if (prefs.GetInt(PlayerKeys.top_level) < next) prefs.SetInt(PlayerKeys.top_level, next);
         if (prefs.GetInt(PlayerKeys.top_score) < score) prefs.SetInt(PlayerKeys.top_score, score);
@@ -63,7 +63,7 @@ public sealed partial class GameManager
         {
             if (game_continued <= 1)
             {
-                prefs.SetInt(PlayerKeys.total_first_win, prefs.GetInt(PlayerKeys.total_first_win) + 1);
+                prefs.SetInt(PlayerKeys.total_first_win, RecordLimits.Add(prefs.GetInt(PlayerKeys.total_first_win), 1));
                 prefs.SetInt(PlayerKeys.previous_result, 1);
             }
             else
@@ -159,7 +159,7 @@ public sealed partial class GameManager
         var p = star.Position;
         Scene.Instantiate("Prefabs/StarPickUpEffect", new Vector3(p.X, 0.5f, p.Z));
 
-        prefs.SetInt(PlayerKeys.gem, prefs.GetInt(PlayerKeys.gem) + 1);
+        prefs.SetInt(PlayerKeys.gem, RecordLimits.Add(prefs.GetInt(PlayerKeys.gem), 1));
         prefs.Save();
 
         Scene.Destroy(star);

@@ -23,7 +23,7 @@ public sealed partial class GameManager
         UpdateUpgradeInfo();
 
         l_this_level.Text = Decimal(level_id);
-        l_next_level.Text = Decimal(level_id + 1);
+        l_next_level.Text = Decimal(RecordLimits.NextLevel(level_id));
         l_score.Text = Decimal(score);
         l_topscore.Text = Decimal(prefs.GetInt(PlayerKeys.top_score));
         l_gem.Text = Decimal(prefs.GetInt(PlayerKeys.gem));

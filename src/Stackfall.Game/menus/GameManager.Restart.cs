@@ -10,7 +10,7 @@ public sealed partial class GameManager
         services.Haptics.Selection();
         if (!level_complete)
         {
-            prefs.SetInt(PlayerKeys.attempts, prefs.GetInt(PlayerKeys.attempts) + 1);
+            prefs.SetInt(PlayerKeys.attempts, RecordLimits.Add(prefs.GetInt(PlayerKeys.attempts), 1));
             // An unwon first play counts as a failure for the skill rating.
             if (level_first_play) prefs.SetInt(PlayerKeys.previous_result, -1);
             prefs.Save();

@@ -14,8 +14,8 @@ public sealed partial class GameManager
         int s = prefs.GetInt(PlayerKeys.upgrade_speed), p = prefs.GetInt(PlayerKeys.upgrade_power);
         l_lv_speed.Text = s.ToString(CultureInfo.InvariantCulture);
         l_lv_power.Text = p.ToString(CultureInfo.InvariantCulture);
-        upgrade_speed_cost = 10 * s;
-        upgrade_power_cost = Math.Min(100, 10 * p + 40);
+        upgrade_speed_cost = RecordLimits.Multiply(10, s);
+        upgrade_power_cost = Math.Min(100, RecordLimits.Add(RecordLimits.Multiply(10, p), 40));
         l_gem_power.Text = upgrade_power_cost.ToString(CultureInfo.InvariantCulture);
         l_gem_speed.Text = upgrade_speed_cost.ToString(CultureInfo.InvariantCulture);
     }
@@ -63,7 +63,7 @@ public sealed partial class GameManager
         {
             // The price paid is the one on the label.
             prefs.SetInt(PlayerKeys.gem, g - upgrade_speed_cost);
-            prefs.SetInt(PlayerKeys.upgrade_speed, prefs.GetInt(PlayerKeys.upgrade_speed) + 1);
+            prefs.SetInt(PlayerKeys.upgrade_speed, RecordLimits.Add(prefs.GetInt(PlayerKeys.upgrade_speed), 1));
             prefs.Save();
             UpdateUpgradeInfo();
             s_featureButton.Play();
@@ -82,7 +82,7 @@ public sealed partial class GameManager
         else
         {
             prefs.SetInt(PlayerKeys.gem, g - upgrade_power_cost);
-            int p = prefs.GetInt(PlayerKeys.upgrade_power) + 1;
+            int p = RecordLimits.Add(prefs.GetInt(PlayerKeys.upgrade_power), 1);
             prefs.SetInt(PlayerKeys.upgrade_power, p);
             prefs.Save();
             UpdateUpgradeInfo();

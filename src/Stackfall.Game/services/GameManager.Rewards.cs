@@ -18,7 +18,7 @@ public sealed partial class GameManager
         {
             case VideoRewardCode.FreeGems:
                 b_bonusstars.SetActive(false);
-                prefs.SetInt(PlayerKeys.gem, prefs.GetInt(PlayerKeys.gem) + free_gems_reward);
+                prefs.SetInt(PlayerKeys.gem, RecordLimits.Add(prefs.GetInt(PlayerKeys.gem), free_gems_reward));
                 prefs.Save();
                 services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "VideoReward", "BonusGem", "Plus25", 1);
                 break;

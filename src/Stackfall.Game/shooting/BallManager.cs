@@ -52,15 +52,23 @@ public sealed class BallManager : Behaviour
         if (1.0 / updateRate < dt)
         {
             fps = frameCount / dt;
-            dt -= 1f / updateRate;
+            // The next window starts empty: keeping the leftover time but not its frames would read a steady
+            // 50 fps as 48 and drop every trail.
+            dt = 0f;
             frameCount = 0;
-            if (fps < 50f && tail_active)
+            if (fps < min_trail_fps - fps_rounding && tail_active)
             {
                 if (tail != null) tail.Enabled = false;
                 tail_active = false;
             }
         }
     }
+
+    /// <summary>A window averaging fewer frames per second than this switches the trail off.</summary>
+    public const float min_trail_fps = 50f;
+
+    // Frame times add up in floats: thirteen frames of 1/50 s come to a hair over 0.26 s.
+    private const float fps_rounding = 0.01f;
 
     public override void OnContact(SceneObject other)
     {
@@ -72,7 +80,7 @@ public sealed class BallManager : Behaviour
             // Two balls may reach the same star within one frame; it is worth one gem.
             if (other.IsDestroyPending) return;
             Scene.Instantiate("Prefabs/StarPickUpEffect", other.Position);
-            Scene.Prefs.SetInt(PlayerKeys.gem, Scene.Prefs.GetInt(PlayerKeys.gem) + 1);
+            Scene.Prefs.SetInt(PlayerKeys.gem, RecordLimits.Add(Scene.Prefs.GetInt(PlayerKeys.gem), 1));
             Scene.Prefs.Save();
             Scene.Destroy(other);
             return;

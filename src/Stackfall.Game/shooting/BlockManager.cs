@@ -100,7 +100,7 @@ public sealed class BlockManager : Behaviour
 
         int d = Math.Min(strength, ball_power);
         strength -= d;
-        gm.score += d;
+        gm.score = RecordLimits.Add(gm.score, d);
         _stack.value -= d;
         if (strength <= 0)
         {
@@ -120,7 +120,7 @@ public sealed class BlockManager : Behaviour
         var gm = gameManager;
         if (gm == null || _stack == null || block_object == null) return;
         _stack.value = 0;
-        gm.score += strength;
+        gm.score = RecordLimits.Add(gm.score, strength);
         strength = 0;
         var q = block_object.Position;
         gm.block_splash_call(new Vector3(q.X + 0.5f, q.Y, q.Z - 0.5f), initial_color, "0");

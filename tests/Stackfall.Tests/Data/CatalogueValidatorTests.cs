@@ -12,14 +12,17 @@ public class CatalogueValidatorTests
     public static TheoryData<string, string, string> Malformed => new()
     {
         { "levels", $"{WithCell(3, 5, "1x")}\n{Good}\n", "levels.txt line 1, row 3, cell 5: count 'x' is not a digit" },
-        { "levels", $"{Good}\n{WithCell(0, 9, "x7")}\n", "levels.txt line 2, row 0, cell 9: kind 'x' builds nothing; use 0 (empty), 1-5, 8, 9, h, H, v or V" },
-        { "levels", $"{WithCell(4, 3, "B9")}\n{Good}\n", "levels.txt line 1, row 4, cell 3: kind 'B' builds nothing; use 0 (empty), 1-5, 8, 9, h, H, v or V" },
+        { "levels", $"{WithCell(4, 3, "B9")}\n{Good}\n", "levels.txt line 1, row 4, cell 3: kind 'B' is the boss, which only the built-in boss layout places; use 1-5, 8, 9, h, H, v, V, or any other kind for an empty cell" },
         { "levels", $"{WithCell(7, 0, "1")}\n{Good}\n", "levels.txt line 1, row 7, cell 0: cell '1' is too short; it needs a kind and a count digit" },
         { "levels", $"{Rows(row2: Cells(9))};40\n{Good}\n", "levels.txt line 1, row 2: 9 cells; a row holds exactly 10, separated by ','" },
         { "levels", $"{Rows(7)};40\n{Good}\n", "levels.txt line 1, field 0: 7 rows; a level line holds exactly 8, each followed by '-'" },
         { "levels", $"{Good}\n{Rows().TrimEnd('-')};40\n", "levels.txt line 2, field 0: the row data must end with '-' after its last row" },
         { "levels", $"{Rows()}\n{Good}\n", "levels.txt line 1: no difficulty number: the row data must be followed by ';' and a number" },
-        { "levels", $"{Good}\n{Rows()};-5\n", "levels.txt line 2, field 1: difficulty number '-5' is not a non-negative integer" },
+        { "levels", $"{Good}\n{Rows()};1.5\n", "levels.txt line 2, field 1: difficulty number '1.5' is not a whole number from -2147483648 to 2147483647" },
+        { "levels", $"{Good}\n{Rows()};2147483648\n", "levels.txt line 2, field 1: difficulty number '2147483648' is not a whole number from -2147483648 to 2147483647" },
+        // Each number fits, but the game adds them in 32 bits: the sum would wrap negative and every block play at strength 1.
+        { "levels", $"{TwoGoodLevels}{Rows()};2147483647\n{Rows()};2147483647\n", "levels.txt line 5, level 3, field 1: the difficulty numbers of lines 5 and 6 add up to 4294967294, beyond the 32-bit range (-2147483648 to 2147483647) the game adds them in" },
+        { "levels", $"{Rows()};-2147483648\n{Rows()};-1\n", "levels.txt line 1, level 1, field 1: the difficulty numbers of lines 1 and 2 add up to -2147483649, beyond the 32-bit range (-2147483648 to 2147483647) the game adds them in" },
         { "levels", $"{Good}\n{Good}\n{Good}\n", "levels.txt line 3: a level needs two lines, but the file has an odd number (3): the last level has no second line" },
         { "levels", $"{Good}\n\n{Good}\n{Good}\n", "levels.txt line 2: empty line; only a single final newline may end the file" },
         { "levels", $"{Good}\n{Good}\n\n", "levels.txt line 3: empty line; only a single final newline may end the file" },
@@ -28,9 +31,10 @@ public class CatalogueValidatorTests
         { "levels", $"{TwoGoodLevels}{Rows(cell: "10")};5\n{Rows(cell: "00")};5\n", "levels.txt line 5, level 3: no cell in its 17 rows has a count of 1 or more, so its strength unit is a division by zero" },
         { "levels", $"{TwoGoodLevels}{TwoGoodLevels}{Good}\n{Good}\n", "levels.txt line 9, level 5: a bonus level puts a star on each of its 160 stacks; at most 128 fit" },
         { "levels", "", "levels.txt: the file is empty; it must hold the levels" },
-        { "themes", $"{Theme}\n{Theme.Replace("F2C94C", "zz1122")}", "themes.txt line 2, field 6 (frame): 'zz1122' is not a hex colour (RRGGBB or RRGGBBAA, without '#')" },
-        { "themes", $"#{Theme}", "themes.txt line 1, field 0 (colour 1): '#E0474C' is not a hex colour (RRGGBB or RRGGBBAA, without '#')" },
-        { "themes", Theme.Replace("3FA34D", "F00"), "themes.txt line 1, field 2 (colour 3): 'F00' is not a hex colour (RRGGBB or RRGGBBAA, without '#')" },
+        { "themes", $"{Theme}\n{Theme.Replace("F2C94C", "zz1122")}", "themes.txt line 2, field 6 (frame): 'zz1122' is not a hex colour (RGB, RRGGBB or RRGGBBAA, without '#')" },
+        { "themes", $"#{Theme}", "themes.txt line 1, field 0 (colour 1): '#E0474C' is not a hex colour (RGB, RRGGBB or RRGGBBAA, without '#')" },
+        { "themes", Theme.Replace("3FA34D", "F0"), "themes.txt line 1, field 2 (colour 3): 'F0' is not a hex colour (RGB, RRGGBB or RRGGBBAA, without '#')" },
+        { "themes", Theme.Replace("3FA34D", "3FA34D0"), "themes.txt line 1, field 2 (colour 3): '3FA34D0' is not a hex colour (RGB, RRGGBB or RRGGBBAA, without '#')" },
         { "themes", Theme.Replace(",Classic", ""), "themes.txt line 1: 8 fields; a theme line holds 9 separated by ','" },
         { "themes", Theme.Replace(",1,", ",ten,"), "themes.txt line 1, field 7 (unlock level): unlock level 'ten' is not an integer" },
         { "themes", Theme.Replace("Classic", " "), "themes.txt line 1, field 8 (name): the theme has no name" },
@@ -38,7 +42,7 @@ public class CatalogueValidatorTests
         { "themes", $"{Theme}\n\n{Theme}", "themes.txt line 2: empty line; every line is a theme" },
         { "themes", $"{Theme}\r\n{Theme}", "themes.txt line 1: the file has CR or CRLF line endings; it must use LF only" },
         { "balls", string.Join('\n', Enumerable.Repeat("FFD738", 34)), "balls.txt: 34 colours; at least 35 are needed, one per speed upgrade level" },
-        { "balls", Balls35.Remove(6 * 7, 6).Insert(6 * 7, "GG0000"), "balls.txt line 7: 'GG0000' is not a hex colour (RRGGBB or RRGGBBAA, without '#')" },
+        { "balls", Balls35.Remove(6 * 7, 6).Insert(6 * 7, "GG0000"), "balls.txt line 7: 'GG0000' is not a hex colour (RGB, RRGGBB or RRGGBBAA, without '#')" },
     };
 
     [Theory]
@@ -55,6 +59,17 @@ public class CatalogueValidatorTests
         { "levels", TwoGoodLevels },
         { "levels", TwoGoodLevels.TrimEnd('\n') },
         { "levels", $"{Rows(cell: "00")};3\n{WithCell(7, 9, "V1", fill: "00", difficulty: 0)}\n" }, // one count-1 cell is enough
+        // What the game reads as it should: any kind outside the building ones is an empty cell, whatever its count.
+        { "levels", $"{Good}\n{WithCell(0, 9, "x7")}\n" },
+        { "levels", $"{WithCell(3, 0, " 5")}\n{WithCell(5, 5, "é2")}\n" },
+        { "levels", $"{WithCell(2, 2, "0912")}\n{Good}\n" }, // only the first two characters are read
+        // Difficulty numbers as the game's integer parse reads them: a sign, spaces around, negatives (strength 1).
+        { "levels", $"{Good}\n{Rows()};-5\n" },
+        { "levels", $"{Rows()}; +7 \n{Rows()};-2147483648\n" },
+        { "levels", $"{Rows()};2147483647\n{Rows()};0\n" },
+        { "themes", Theme.Replace("3FA34D", "F00").Replace("1B1F2A", "abc") }, // three digits are read as #FF0000
+        { "themes", Theme.Replace(",1,", ", 12 ,") },
+        { "balls", Balls35.Replace("FFD738\nFFD738", "FD7\nFFD738") },
         { "themes", $"{Theme}\n{Theme.Replace("1B1F2A", "1B1F2AFF").Replace(",1,", ",5,")}" },
         { "balls", Balls35 + "\n" },
         { "balls", Balls35 + "\nFFFFFF80" },

@@ -24,10 +24,10 @@ public static class DesktopProgram
         }
     }
 
-    public static Run Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180) =>
-        StartAt(Path, args, environment, timeoutSeconds);
+    public static Run Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180, string? workingDirectory = null) =>
+        StartAt(Path, args, environment, timeoutSeconds, workingDirectory);
 
-    public static Run StartAt(string dll, IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    public static Run StartAt(string dll, IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -35,6 +35,7 @@ public static class DesktopProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null)

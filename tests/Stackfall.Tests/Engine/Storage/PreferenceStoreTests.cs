@@ -161,6 +161,28 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(expected, dir.Replace('\\', '/'));
     }
 
+    [Theory]
+    [InlineData("/gone", null, "the home folder /gone does not exist; give a data folder with --data-dir")]
+    [InlineData("", null, "there is no home folder to keep the game's data in; give one with --data-dir")]
+    [InlineData("here", null, "the home folder 'here' is not a full path; give a data folder with --data-dir")]
+    [InlineData("/gone", "relative/xdg", "the home folder /gone does not exist; give a data folder with --data-dir")]
+    public void Without_a_usable_home_the_default_data_folder_is_refused_never_made_relative(string home, string? xdg, string message)
+    {
+        var e = Assert.Throws<DataDirectoryException>(() =>
+            DataDirectory.Default(true, name => name == "XDG_DATA_HOME" ? xdg : null, home, "/appdata", dir => dir == "/home/p"));
+        Assert.Equal(message, e.Message);
+        Assert.Equal(home, e.Folder);
+    }
+
+    [Fact]
+    public void A_file_in_the_data_folders_place_is_named_with_the_reason()
+    {
+        string blocker = _dir.File("blocker");
+        File.WriteAllText(blocker, "x");
+        var e = Assert.Throws<DataDirectoryException>(() => DataDirectory.Resolve(blocker));
+        Assert.Equal($"cannot use the data folder {blocker}: a file stands in its place", e.Message);
+    }
+
     [Fact]
     public void Resolve_creates_the_override_folder()
     {

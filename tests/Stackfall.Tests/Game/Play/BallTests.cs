@@ -213,8 +213,8 @@ public class BallTests
         host.RunSeconds(1f);
         Assert.True(m.tail_active);
         Assert.True(m.tail!.Enabled);
-        // Frames of 1/40 s: the next window averages 40 frames per second.
-        for (int i = 0; i < 12; i++) host.Step(1f / 40f);
+        // Frames of 1/40 s for two windows' time: the first may still hold some of the 60 fps frames, the second is all 40.
+        for (int i = 0; i < 24; i++) host.Step(1f / 40f);
         Assert.False(m.tail_active);
         Assert.False(m.tail.Enabled);
         host.RunSeconds(1f);
@@ -222,5 +222,34 @@ public class BallTests
         // A ball fired now measures for itself.
         var fresh = host.Balls().Last().GetComponent<BallManager>()!;
         Assert.True(fresh.tail_active);
+    }
+
+    [Theory]
+    [InlineData(60, true)]
+    [InlineData(50, true)] // exactly 50 keeps the trail
+    [InlineData(55, true)]
+    [InlineData(49, false)]
+    [InlineData(45, false)]
+    [InlineData(30, false)]
+    public void A_steady_frame_rate_keeps_or_drops_the_trail_by_what_it_really_is(int fps, bool kept)
+    {
+        using var host = GameFixture.Host(1, PlayFixture.Board());
+        host.Play();
+        float frame = 1f / fps;
+        // Balls fired at this rate measure nothing but it; each is watched for three seconds of play.
+        for (int i = 0; i < 3 * fps; i++)
+        {
+            host.Services.Update(frame);
+            host.Scene.Tick(frame);
+        }
+        // The ball launched by the tap ran its first frames at 60; every later one has known only this rate.
+        var watched = host.Balls().Skip(1).Select(b => b.GetComponent<BallManager>()!).Where(m => m.fps > 0).ToList();
+        Assert.NotEmpty(watched);
+        foreach (var m in watched)
+        {
+            Assert.Equal(kept, m.tail_active);
+            Assert.Equal(kept, m.tail!.Enabled);
+            Assert.Equal(fps, m.fps, 0.02f);
+        }
     }
 }

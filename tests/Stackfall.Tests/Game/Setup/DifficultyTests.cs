@@ -16,8 +16,12 @@ public class DifficultyTests
         { "failure before level 120", 120, [("session_count", 1), ("difficulty_adjust", 10000), ("previous_result", -1), ("upgrade_speed", 1), ("upgrade_power", 1)], 7350, 7350, 7350 },
         { "failure before level 400", 400, [("session_count", 1), ("difficulty_adjust", 10000), ("previous_result", -1), ("upgrade_speed", 1), ("upgrade_power", 1)], 8000, 8000, 8000 },
         { "a result of 0 leaves the rating", 2, [("session_count", 1), ("difficulty_adjust", 10000), ("previous_result", 0), ("upgrade_speed", 1), ("upgrade_power", 1)], 10000, 10000, 10000 },
-        // 10000 x 1.32 x 1.2 is 15840 in exact arithmetic, but in 32-bit floats it is 15839.999 and truncates to 15839
-        { "speed 5 and power 3", 2, [("session_count", 1), ("difficulty_adjust", 10000), ("previous_result", 0), ("upgrade_speed", 5), ("upgrade_power", 3)], 10000, 15839, 15839 },
+        // The worked example: 10000 x 1.32 x 1.2 = 15840 (32-bit floats make it 15839.999, which truncated a point short)
+        { "speed 5 and power 3", 2, [("session_count", 1), ("difficulty_adjust", 10000), ("previous_result", 0), ("upgrade_speed", 5), ("upgrade_power", 3)], 10000, 15840, 15840 },
+        { "speed 4 and power 4", 2, [("session_count", 1), ("difficulty_adjust", 12345), ("previous_result", 0), ("upgrade_speed", 4), ("upgrade_power", 4)], 12345, 24492, 24492 },
+        // At the top of the range the ratings stay there instead of wrapping negative
+        { "rating at the top", 2, [("session_count", 1), ("difficulty_adjust", int.MaxValue), ("previous_result", 1), ("upgrade_speed", 1), ("upgrade_power", 1)], int.MaxValue, int.MaxValue, int.MaxValue },
+        { "scaled past the top", 2, [("session_count", 1), ("difficulty_adjust", 2_000_000_000), ("previous_result", 0), ("upgrade_speed", 50), ("upgrade_power", 9)], 2_000_000_000, int.MaxValue, int.MaxValue },
         // power 2 does not scale; speed 2 gives 1.0 exactly
         { "speed 2 and power 2", 2, [("session_count", 1), ("difficulty_adjust", 9000), ("previous_result", 1), ("upgrade_speed", 2), ("upgrade_power", 2)], 10000, 10800, 10800 },
     };
