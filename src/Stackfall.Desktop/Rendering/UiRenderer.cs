@@ -22,6 +22,7 @@ public sealed class UiRenderer
     }
 
     private readonly TextRenderer _text;
+    private readonly TextWrap _wrap;
     private readonly Animations _anims;
     private readonly Xform[] _stack = new Xform[MaxDepth];
     private int _depth;
@@ -31,6 +32,7 @@ public sealed class UiRenderer
     public UiRenderer(TextRenderer text, Animations anims)
     {
         _text = text;
+        _wrap = new TextWrap(text);
         _anims = anims;
     }
 
@@ -46,6 +48,7 @@ public sealed class UiRenderer
             _depth = 0;
             Walk(root);
         }
+        _wrap.EndFrame();
     }
 
     private void Walk(SceneObject o)
@@ -198,7 +201,15 @@ public sealed class UiRenderer
         var col = ToRaylib(l.Color, alpha);
         var shadow = l.Shadow ? new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * col.A / 255)) : new RColor(0, 0, 0, 0);
         var align = l.Align switch { TextAlign.Left => TextAlignment.Left, TextAlign.Right => TextAlignment.Right, _ => TextAlignment.Center };
-        _text.DrawShadowed(l.Text, c, px, col, shadow, align, size.X, l.Bold, l.ShrinkToFit);
+        if (!l.Wrap)
+        {
+            _text.DrawShadowed(l.Text, c, px, col, shadow, align, size.X, l.Bold, l.ShrinkToFit);
+            return;
+        }
+        var lines = _wrap.Layout(l, l.Text, px, size.X, size.Y, l.Bold, out float fit, out float step);
+        float y = c.Y - step * (lines.Count - 1) * 0.5f;
+        for (int i = 0; i < lines.Count; i++, y += step)
+            _text.DrawShadowed(lines[i], new Vector2(c.X, y), fit, col, shadow, align, size.X, l.Bold, true);
     }
 
     private static void Panel(Vector2 c, Vector2 size, float roundness, RColor col)

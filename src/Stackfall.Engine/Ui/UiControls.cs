@@ -97,6 +97,12 @@ public sealed class Label : UiElement
     public bool Shadow { get; set; } = true;
     /// <summary>Text wider than the label is drawn smaller until it fits (a badge with a number of any length).</summary>
     public bool ShrinkToFit { get; set; }
+
+    /// <summary>
+    /// Lines break at each newline and wherever a line would pass the label's width; the whole text is drawn smaller
+    /// if its lines would pass the label's height.
+    /// </summary>
+    public bool Wrap { get; set; }
 }
 
 /// <summary>A picture drawn by the host from a named sprite of our own (or a plain rounded panel).</summary>

@@ -77,6 +77,13 @@ public sealed class Overlays
         NoticeSecondsLeft = seconds;
     }
 
+    /// <summary>Puts the notice away at once (a tap on it).</summary>
+    public void DismissNotice()
+    {
+        Notice = null;
+        NoticeSecondsLeft = 0f;
+    }
+
     internal void Advance(float unscaledDt)
     {
         if (NoticeSecondsLeft <= 0f) return;

@@ -122,5 +122,14 @@ public sealed class OverlayTests
         Assert.InRange(bottom.Y, 900f, 960f);
         f.Seconds(1.2f);
         Assert.False(f.Shown("NoticeBar"));
+
+        // A tap puts it away early.
+        f.Overlays.ShowNotice("Something else", 10f);
+        f.Frames(2);
+        f.Host.Press(f.Scene.Ui.CanvasToScreen(bar.CanvasPosition));
+        f.Host.Release();
+        f.Frames(1);
+        Assert.False(f.Shown("NoticeBar"));
+        Assert.True(f.Shown("b_play"));
     }
 }
