@@ -2,9 +2,49 @@ using Stackfall.Engine;
 
 namespace Stackfall.Game;
 
+/// <summary>The pop-ups of a canvas take turns: the one shown first stays alone until it hides, then the next shows.</summary>
+public sealed class PopUpQueue : Component
+{
+    private readonly List<PopUpAutoHide> _waiting = new();
+
+    /// <summary>The pop-up on show, or null.</summary>
+    public PopUpAutoHide? Showing { get; private set; }
+
+    /// <summary>Pop-ups waiting for their turn, first come first.</summary>
+    public IReadOnlyList<PopUpAutoHide> Waiting => _waiting;
+
+    // True when the pop-up may show now; otherwise it is put away until its turn.
+    internal bool Claim(PopUpAutoHide p)
+    {
+        if (Showing == null || Showing == p || !Showing.Owner.ActiveInHierarchy)
+        {
+            Showing = p;
+            _waiting.Remove(p);
+            return true;
+        }
+        if (!_waiting.Contains(p)) _waiting.Add(p);
+        return false;
+    }
+
+    internal void Done(PopUpAutoHide p)
+    {
+        if (Showing != p) return;
+        Showing = null;
+        while (_waiting.Count > 0)
+        {
+            var next = _waiting[0];
+            _waiting.RemoveAt(0);
+            if (next.Owner.IsDestroyed) continue;
+            next.Owner.SetActive(true);
+            break;
+        }
+    }
+}
+
 /// <summary>
 /// A pop-up that goes away by itself once its animation has played, or at once when it is tapped.
 /// Each showing starts the animation afresh; the host plays the "popup" clip (grow, hold, fade: about 2.2 s).
+/// Pop-ups of one canvas show one at a time (see <see cref="PopUpQueue"/>).
 /// </summary>
 public sealed class PopUpAutoHide : Behaviour
 {
@@ -12,6 +52,7 @@ public sealed class PopUpAutoHide : Behaviour
 
     private AnimationComponent? _animation;
     private UiElement? _face;
+    private PopUpQueue? _queue;
     private float _age;
     private long _lastFrame = -2;
 
@@ -26,6 +67,7 @@ public sealed class PopUpAutoHide : Behaviour
         _animation = Owner.GetComponent<AnimationComponent>()
             ?? Owner.AddComponent(new AnimationComponent { Clip = "popup" });
         _face = Owner.GetComponent<UiElement>();
+        _queue = Owner.Parent?.GetComponent<PopUpQueue>();
         // A tap on the pop-up closes it without taking the tap: the same press still aims (it shows over the board).
         if (_face != null)
         {
@@ -37,6 +79,13 @@ public sealed class PopUpAutoHide : Behaviour
 
     public override void Update()
     {
+        if (_queue != null && !_queue.Claim(this))
+        {
+            // Another pop-up is on show: this one waits for its turn, unseen.
+            _lastFrame = -2;
+            Owner.SetActive(false);
+            return;
+        }
         long frame = Scene.Time.FrameCount;
         // Not updated last frame: it has just been shown (again).
         if (frame != _lastFrame + 1) _age = 0f;
@@ -52,5 +101,6 @@ public sealed class PopUpAutoHide : Behaviour
         _age = 0f;
         _lastFrame = -2;
         Owner.SetActive(false);
+        _queue?.Done(this);
     }
 }

@@ -18,6 +18,7 @@ public static class Ui
     {
         var canvas = s.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<PopUpQueue>();
 
         // ---- level bar (moves down when play starts) ----
         var barObj = Node(s, "level_bar", canvas, 0, 820);

@@ -40,6 +40,44 @@ public sealed class PopUpAndShopTests
         Assert.False(popUp.ActiveSelf);
     }
 
+    // Winning level 4 unlocks a theme, and level 5 is a bonus level: both announce themselves at the start of level 5.
+    [Fact]
+    public void Two_pop_ups_take_turns_each_shown_alone_for_its_full_time()
+    {
+        using var f = FlowHost.Create(level: 5, record: s => s.SetInt(PlayerKeys.newthemepopup, 1));
+        int both = 0, special = 0, theme = 0;
+        bool themeBeforeSpecialEnded = false;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            f.Frames(1);
+            bool s = f.Shown("PopUpSpecialLevel"), t = f.Shown("PopUpNewTheme");
+            if (s && t) both++;
+            if (s) special++;
+            if (t) theme++;
+            if (t && special == 0) themeBeforeSpecialEnded = true;
+        }
+        Assert.Equal(0, both);
+        Assert.False(themeBeforeSpecialEnded);
+        // Each of the two had its own 2.2 s (132 frames at 60 per second).
+        Assert.InRange(special, 128, 134);
+        Assert.InRange(theme, 128, 134);
+    }
+
+    [Fact]
+    public void A_tap_on_the_first_pop_up_brings_the_next_at_once()
+    {
+        using var f = FlowHost.Create(level: 5, record: s => s.SetInt(PlayerKeys.newthemepopup, 1));
+        f.Frames(10);
+        Assert.True(f.Shown("PopUpSpecialLevel"));
+        Assert.False(f.Shown("PopUpNewTheme"));
+        f.Host.Press(f.Host.ControlScreenPoint("PopUpSpecialLevel")!.Value);
+        f.Host.Release();
+        Assert.False(f.Shown("PopUpSpecialLevel"));
+        Assert.True(f.Shown("PopUpNewTheme"));
+        f.Seconds(1.5f);
+        Assert.True(f.Shown("PopUpNewTheme"));
+    }
+
     [Fact]
     public void A_drag_that_begins_on_the_special_level_pop_up_closes_it_and_aims()
     {
