@@ -147,7 +147,8 @@ public sealed class WinTests
         f.Tap("b_next");
         f.Frames(1);
         Assert.Equal(level + 1, f.Gm.level_id);
-        Assert.Equal(unlocked > 0, f.Shown("PopUpNewTheme"));
+        // A special level's own pop-up (level 5 is a bonus level) shows first; the theme's follows it.
+        Assert.Equal(unlocked > 0, f.Host.RunUntil(() => f.Shown("PopUpNewTheme"), 200));
         Assert.Equal(unlocked > 0 ? unlocked : 1, f.Gm.theme_id);
         Assert.Equal(0, f.Store.GetInt(PlayerKeys.newthemepopup));
     }
