@@ -48,7 +48,7 @@ public sealed class VideoScreen : Behaviour
         dim.AddComponent(new Image { FillsScreen = true, Roundness = 0f, Color = OverlayLayout.Rgb(6, 7, 12, 70) });
 
         Ui.Lbl(s, "VideoTitle", screen, 0, 270, "STACKFALL", 128, Color.White);
-        Ui.Lbl(s, "VideoTagline", screen, 0, 158, "Break every block. Beat every level.", 44, OverlayLayout.Rgb(255, 226, 140));
+        Ui.Lbl(s, "VideoTagline", screen, 0, 158, "Break every block. Beat every level.", 44, OverlayLayout.Rgb(255, 226, 140), width: 1000f);
 
         var ring = Ui.Node(s, "VideoRing", screen, 0, -268);
         ring.AddComponent(new Image { Size = new Vector2(248, 248), Color = new Color(0f, 0f, 0f, 120 / 255f), Roundness = 0.5f });
@@ -56,9 +56,7 @@ public sealed class VideoScreen : Behaviour
         me._ring = Ui.Img(s, "RingFill", ring, 0, 0, 240, 240, "ring", OverlayLayout.Rgb(255, 206, 64)).GetComponent<Image>()!;
         me._countdown = Ui.Lbl(s, "VideoCountdown", ring, 0, 0, "", 108, Color.White);
         me._check = Ui.Img(s, "VideoCheck", ring, 0, 0, 140, 140, "check", OverlayLayout.Rgb(90, 220, 120));
-        me._caption = Ui.Lbl(s, "VideoCaption", ring, 0, -176, "reward in", 44, new Color(1f, 1f, 1f, 0.8f));
-        me._caption.ShrinkToFit = true;
-        me._caption.Size = new Vector2(1000f, 60f);
+        me._caption = Ui.Lbl(s, "VideoCaption", screen, 0, -444, "reward in", 44, new Color(1f, 1f, 1f, 0.8f), width: 1000f);
         me._check.SetActive(false);
 
         me._tag = Ui.Lbl(s, "VideoTag", screen, 0, 0, "VIDEO", 36, new Color(1f, 1f, 1f, 0.67f)).Owner;

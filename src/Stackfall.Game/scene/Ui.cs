@@ -40,8 +40,8 @@ public static class Ui
         // The title belongs to the main screen: it goes wherever the play button goes (panels, play, level ends).
         // Between the first rows and the help hand, clear of the board's blocks.
         var title = Node(s, "Title", gm.b_play, 0, -40 - (-480));
-        title.AddComponent(new Label { Text = "STACKFALL", FontSize = 150, Color = Color.White, Size = new Vector2(1000, 180) });
-        Lbl(s, "Tagline", title, 0, -105, "drag to aim - break every block", 44, new Color(1f, 1f, 1f, 0.75f));
+        title.AddComponent(new Label { Text = "STACKFALL", FontSize = 150, Color = Color.White, Size = new Vector2(1000, 180), ShrinkToFit = true });
+        Lbl(s, "Tagline", title, 0, -105, "drag to aim - break every block", 44, new Color(1f, 1f, 1f, 0.75f), width: 1000f);
         var hand = Img(s, "img_helphand", canvas, 0, -290, 150, 150, "hand", Color.White);
         hand.AddComponent(new AnimationComponent { Clip = "swipe" });
         gm.img_helphand = hand;
@@ -80,11 +80,11 @@ public static class Ui
         gm.b_upgrade_back.SetActive(false);
 
         // ---- theme panel ----
-        gm.l_theme_name = Lbl(s, "l_theme_name", canvas, 0, -300, "", 76, Color.White);
-        gm.l_theme_condition = Lbl(s, "l_theme_condition", canvas, 0, -390, "", 48, new Color(1f, 1f, 1f, 0.8f));
+        gm.l_theme_name = Lbl(s, "l_theme_name", canvas, 0, -300, "", 76, Color.White, width: 640f);
+        gm.l_theme_condition = Lbl(s, "l_theme_condition", canvas, 0, -390, "", 48, new Color(1f, 1f, 1f, 0.8f), width: 900f);
         gm.img_theme_check = Img(s, "img_theme_check", canvas, 0, -190, 110, 110, "check", Green);
         gm.img_theme_star = Img(s, "img_theme_star", canvas, -70, -190, 80, 80, "gem", Color.White);
-        gm.l_theme_value = Lbl(s, "l_theme_value", canvas, 40, -190, "500", 64, Gold);
+        gm.l_theme_value = Lbl(s, "l_theme_value", canvas, 40, -190, "500", 64, Gold, width: 260f);
         gm.b_theme_previous = Btn(s, "b_theme_previous", canvas, -410, -300, 150, 150, Dark, null, "left", () => gm.ToggleThemeNext(-1));
         gm.b_theme_next = Btn(s, "b_theme_next", canvas, 410, -300, 150, 150, Dark, null, "right", () => gm.ToggleThemeNext(1));
         gm.b_theme_select = Btn(s, "b_theme_select", canvas, 0, -540, 440, 150, Green, "SELECT", null, () => gm.ToggleThemeSelect());
@@ -95,13 +95,13 @@ public static class Ui
             o.SetActive(false);
 
         // ---- play HUD ----
-        gm.l_score = Lbl(s, "l_score", canvas, 0, 650, "0", 96, Color.White);
+        gm.l_score = Lbl(s, "l_score", canvas, 0, 650, "0", 96, Color.White, width: 640f);
         gm.l_score.Owner.SetActive(false);
         gm.b_reset = Btn(s, "b_reset", canvas, -440, 880, 130, 130, Dark, null, "restart", () => gm.ToggleReset());
         gm.b_reset.SetActive(false);
 
         // ---- win screen ----
-        gm.l_complete = Lbl(s, "l_complete", canvas, 0, 480, "LEVEL COMPLETE!", 100, Gold);
+        gm.l_complete = Lbl(s, "l_complete", canvas, 0, 480, "LEVEL COMPLETE!", 100, Gold, width: 1000f);
         gm.l_complete.Owner.SetActive(false);
         gm.b_bonusstars = Btn(s, "b_bonusstars", canvas, 0, 230, 560, 140, Purple, "+50 STARS", "video", () => gm.ToggleBonusStarVideo());
         gm.b_bonusstars.SetActive(false);
@@ -116,7 +116,7 @@ public static class Ui
         bg.GetComponent<Image>()!.Roundness = 0f;
         gm.img_background = bg;
         var sc = Img(s, "img_secondchance", canvas, 0, 330, 300, 300, "heart", new Color(1f, 0.32f, 0.4f));
-        Lbl(s, "SecondChanceTitle", sc, 0, -230, "SECOND CHANCE?", 84, Color.White);
+        Lbl(s, "SecondChanceTitle", sc, 0, -230, "SECOND CHANCE?", 84, Color.White, width: 1000f);
         gm.img_secondchance = sc;
         gm.b_savevideo = Btn(s, "b_savevideo", canvas, 0, -80, 600, 160, Purple, "WATCH VIDEO", "video", () => gm.ToggleSaveVideo());
         gm.b_savegem = Btn(s, "b_savegem", canvas, 0, -280, 600, 160, Blue, "200", "gem", () => gm.ToggleSaveGem());
@@ -186,7 +186,7 @@ public static class Ui
             float left = -w * 0.5f + (sprite != null ? iconSize * 1.5f : h * 0.2f), right = w * 0.5f - h * 0.2f;
             float size = MathF.Min(MathF.Min(h * 0.42f, 80f), (right - left) / (0.62f * Math.Max(1, text.Length)));
             if (sprite != null) Img(s, name + "_icon", o, -w * 0.5f + iconSize * 0.9f, 0, iconSize, iconSize, sprite, Color.White);
-            Lbl(s, name + "_text", o, sprite != null ? (left + right) * 0.5f : 0f, 0, text, size, Color.White);
+            Lbl(s, name + "_text", o, sprite != null ? (left + right) * 0.5f : 0f, 0, text, size, Color.White, width: right - left);
         }
         return o;
     }
@@ -199,10 +199,17 @@ public static class Ui
         return l;
     }
 
-    public static Label Lbl(Scene s, string name, SceneObject parent, float x, float y, string text, float size, Color color)
+    /// <summary>
+    /// A label that never leaves its box: inside a control it spans the room the control gives it (less a margin),
+    /// elsewhere as wide as its first text needs or <paramref name="width"/>; longer texts are drawn smaller.
+    /// </summary>
+    public static Label Lbl(Scene s, string name, SceneObject parent, float x, float y, string text, float size, Color color, float width = 0f)
     {
         var o = Node(s, name, parent, x, y);
-        return o.AddComponent(new Label { Text = text, FontSize = size, Color = color, Size = new Vector2(MathF.Max(200f, size * text.Length * 0.7f), size * 1.3f) });
+        var box = parent.GetComponent<UiElement>();
+        if (width <= 0f)
+            width = box != null ? MathF.Max(40f, box.Size.X - 2f * MathF.Abs(x) - 0.12f * box.Size.X) : MathF.Max(200f, size * text.Length * 0.7f);
+        return o.AddComponent(new Label { Text = text, FontSize = size, Color = color, Size = new Vector2(width, size * 1.3f), ShrinkToFit = true });
     }
 
     public static SceneObject Img(Scene s, string name, SceneObject parent, float x, float y, float w, float h, string? sprite, Color color)
