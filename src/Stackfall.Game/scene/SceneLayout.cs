@@ -45,6 +45,8 @@ public static class SceneLayout
 
         // Added last so that every reference is in place when its start-up runs.
         gmObject.AddComponent(gm);
+        // After the start-up's own camera moves, so the lens fits the camera as the level begins.
+        gm.CameraInner.Owner.AddComponent(new ViewFraming());
     }
 
     private static void BuildCamera(Scene s, GameManager gm)
@@ -53,7 +55,9 @@ public static class SceneLayout
         // Far enough back that the tilted play view keeps the cannon in sight.
         holder.Position = new Vector3(0f, 0f, -0.5f);
         var inner = s.CreateObject("CameraInner", holder);
-        inner.LocalPosition = new Vector3(0f, 18.5f, 0f);
+        // High enough that a lens not much wider than 60 degrees holds the whole board in a 9:16 window, in every view
+        // (see ViewFraming, which widens it for narrower windows).
+        inner.LocalPosition = new Vector3(0f, 22f, 0f);
         inner.LocalRotation = MathUtil.FromEuler(90f, 0f, 0f); // looking down, +z up the screen
         var cam = inner.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.5f, FarClip = 120f });
         s.MainCamera = cam;

@@ -46,10 +46,10 @@ public sealed class PauseTests
         Assert.Equal(before, Snapshot(f));
         Assert.Equal(popUpAge, f.Gm.PopUpSpecialLevel.GetComponent<PopUpAutoHide>()!.Age);
         Assert.True(f.Scene.Time.UnscaledTime - realBefore > 590.0);
-        // A drag over the board while paused does not aim.
+        // A drag over the board below the panel while paused does not aim.
         float aim = f.Gm.aim_angle;
-        f.Host.PressAtBoard(new Vector3(3f, 0f, 4f));
-        f.Host.DragToBoard(new Vector3(-3f, 0f, 4f), 5);
+        f.Host.Press(new Vector2(40f, 900f));
+        f.Host.DragTo(new Vector2(500f, 880f), 5);
         f.Host.Release();
         Assert.Equal(aim, f.Gm.aim_angle);
 
