@@ -16,12 +16,16 @@ public readonly record struct CareerLevelEnd(
 }
 
 // The career bot plays like a person: its aim wanders a little, differently on every attempt; after a loss it
-// watches a video when one is loaded, else pays gems when it has them, else gives up the attempt; it buys the next
+// watches a video when one is loaded (waiting a moment for one that is loading), else pays gems when it has them,
+// else gives up the attempt; it buys the next
 // upgrade in turn (speed, then power, then speed ...) whenever it can afford it, on the win screen and on the main
 // screen. Everything goes through the controls a player taps.
 public sealed partial class AutoPlayer
 {
-    private enum SecondChance { Decline, Gems, Video }
+    private enum SecondChance { Decline, Gems, Video, WaitForVideo }
+
+    // A video that is still loading (it reloads after every showing) is worth this long a wait on the loss screen.
+    private const float VideoWaitSeconds = 3f;
 
     private SecondChance _chanceTaken;
     private int _chancesByGems, _chancesByVideo;
@@ -31,6 +35,7 @@ public sealed partial class AutoPlayer
     private int _strengthMax;
     private AimWobble _wobble;
     private double _attemptStart;
+    private double _lossScreenSince = -1;
 
     /// <summary>The career options, or null for the plain bot.</summary>
     public CareerOptions? Career { get; }
@@ -46,6 +51,7 @@ public sealed partial class AutoPlayer
         else (_attemptLevel, _attempt) = (gm.level_id, 1);
         _chancesByGems = _chancesByVideo = 0;
         _chanceTaken = SecondChance.Decline;
+        _lossScreenSince = -1;
         _scannedStacks = 0;
         _strengthSum = _strengthCount = 0;
         _strengthMax = 0;
@@ -57,6 +63,7 @@ public sealed partial class AutoPlayer
 
     private void CareerBackInPlay()
     {
+        _lossScreenSince = -1;
         if (_chanceTaken == SecondChance.Video) _chancesByVideo++;
         else if (_chanceTaken == SecondChance.Gems) _chancesByGems++;
         _chanceTaken = SecondChance.Decline;
@@ -66,7 +73,13 @@ public sealed partial class AutoPlayer
     {
         bool gems = Scene.Prefs.GetInt("gem") >= GameManager.second_chance_gem_price;
         if (Career == null) return gems ? SecondChance.Gems : SecondChance.Decline;
-        if (LocalVideo is { IsLoaded: true } && LevelEndControlReady(gm.b_savevideo)) return SecondChance.Video;
+        var video = LocalVideo;
+        if (video != null && LevelEndControlReady(gm.b_savevideo))
+        {
+            if (video.IsLoaded) return SecondChance.Video;
+            if (_lossScreenSince < 0) _lossScreenSince = Scene.Time.UnscaledTime;
+            if (video.IsLoading && Scene.Time.UnscaledTime - _lossScreenSince < VideoWaitSeconds) return SecondChance.WaitForVideo;
+        }
         return gems ? SecondChance.Gems : SecondChance.Decline;
     }
 

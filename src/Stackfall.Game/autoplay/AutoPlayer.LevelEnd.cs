@@ -51,6 +51,8 @@ public sealed partial class AutoPlayer
             _chanceTaken = ChooseSecondChance(gm);
             switch (_chanceTaken)
             {
+                case SecondChance.WaitForVideo:
+                    break;
                 case SecondChance.Video:
                     BeginTap(gm.b_savevideo, reloads: false);
                     break;
