@@ -167,7 +167,7 @@ public sealed partial class AutoPlayer
         public static AimWobble For(int seed, int level, int attempt)
         {
             var random = new RandomSource(unchecked(seed * 1_000_003 + level * 7919 + attempt));
-            return new AimWobble(random.Range(-0.3f, 0.3f), random.Range(0f, 0.35f), random.Range(1.5f, 4f),
+            return new AimWobble(random.Range(-0.45f, 0.45f), random.Range(0f, 0.5f), random.Range(1.5f, 4f),
                 random.Range(0f, 2f * MathF.PI));
         }
 
