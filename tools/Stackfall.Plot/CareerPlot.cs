@@ -100,7 +100,7 @@ internal static class CareerPlot
         worst.LegendText = "attempts, worst seed";
         worst.Color = ScottPlot.Colors.Crimson;
         worst.MarkerSize = 3;
-        Line(attempts, x, means.Select(m => m.SecondChances).ToArray(), "second chances per level (mean)", ScottPlot.Colors.Orange);
+        Line(attempts, x, Smooth(means.Select(m => m.SecondChances).ToArray()), "second chances per level (mean, 20-level average)", ScottPlot.Colors.Orange);
         var limit = attempts.Add.HorizontalLine(5, 1, ScottPlot.Colors.Crimson, ScottPlot.LinePattern.Dotted);
         limit.LegendText = "at most 5 attempts";
         attempts.Axes.SetLimitsY(0, Math.Max(6, means.Count == 0 ? 0 : means.Max(m => m.MaxAttempts) + 1));
@@ -133,11 +133,11 @@ internal static class CareerPlot
         upgrades.Axes.SetLimitsY(0, means.Count == 0 ? 1 : Math.Max(means.Max(m => m.Speed), means.Max(m => m.Power)) * 1.08);
 
         var strength = plots[4];
-        Line(strength, x, Smooth(means.Select(m => m.MeanStrength).ToArray(), 5), "mean block strength (mean, 11-level average)", ScottPlot.Colors.Teal);
-        Line(strength, x, Smooth(means.Select(m => m.MaxStrength).ToArray(), 5), "strongest block (mean, 11-level average)", ScottPlot.Colors.Gray);
+        Line(strength, x, Smooth(means.Select(m => m.MeanStrength).ToArray()), "mean block strength (mean, 20-level average)", ScottPlot.Colors.Teal);
+        Line(strength, x, Smooth(means.Select(m => m.MaxStrength).ToArray()), "strongest block (mean, 20-level average)", ScottPlot.Colors.Gray);
         strength.Axes.Left.Label.Text = "block strength";
         strength.Axes.Bottom.Label.Text = "level";
-        strength.Axes.SetLimitsY(0, means.Count == 0 ? 1 : Smooth(means.Select(m => m.MaxStrength).ToArray(), 5).Max() * 1.08);
+        strength.Axes.SetLimitsY(0, means.Count == 0 ? 1 : Smooth(means.Select(m => m.MaxStrength).ToArray()).Max() * 1.08);
 
         foreach (var p in plots) p.ShowLegend(ScottPlot.Alignment.UpperLeft);
         rate.HideLegend();
@@ -155,13 +155,15 @@ internal static class CareerPlot
         s.LineWidth = 1.5f;
     }
 
-    // A centred moving average: one level's blocks swing with its kind (speed levels are weak, triple cannons strong).
-    private static double[] Smooth(double[] v, int half)
+    // A moving average over two whole decades: one level's blocks swing with its kind (speed levels are weak, triple
+    // cannons strong), and a window of whole decades always holds the same kinds.
+    private static double[] Smooth(double[] v)
     {
+        const int width = 20;
         var r = new double[v.Length];
         for (int i = 0; i < v.Length; i++)
         {
-            int lo = Math.Max(0, i - half), hi = Math.Min(v.Length - 1, i + half);
+            int lo = Math.Max(0, i - width / 2), hi = Math.Min(v.Length - 1, i + width / 2 - 1);
             double sum = 0;
             for (int j = lo; j <= hi; j++) sum += v[j];
             r[i] = sum / (hi - lo + 1);
