@@ -41,7 +41,7 @@ internal sealed class LevelBuilder
 
     private void Run()
     {
-        var p = _design.Density.At(_level) * (1 + _design.DensityJitter * (2 * _rng.NextDouble() - 1));
+        var p = _design.Density.At(_level) * _design.StageDensityScale(_level) * (1 + _design.DensityJitter * (2 * _rng.NextDouble() - 1));
         var opening = _design.OpeningDensity.At(_level);
         var lead = Boss ? _design.BossLeadDensity : 1.0;
 

@@ -16,19 +16,27 @@ public sealed record LevelDesign
     // The strength unit D = (d1 + d2) / 2,000,000 x rating x fullness. The difficulty numbers are solved from the
     // D a level aims at, for the rating a fresh player has after winning level 1.
     public double ReferenceRating { get; init; } = 11000;
-    public Curve Unit { get; init; } = Curve.LogLog((1, 0.9), (10, 1.1), (50, 1.3), (200, 1.5), (1000, 1.65), (9849, 2.0));
+    public Curve Unit { get; init; } = Curve.LogLog((1, 0.9), (10, 1.1), (50, 1.2), (200, 1.5), (1000, 1.65), (9849, 2.0));
 
     /// <summary>Spread of D around the curve, as a fraction; a golden-ratio sequence, so any run of levels averages out.</summary>
     public double UnitJitter { get; init; } = 0.05;
 
     /// <summary>D dips after each boss and climbs towards the next: the fraction either side of the curve.</summary>
-    public double UnitDecadeWave { get; init; } = 0.05;
+    public double UnitDecadeWave { get; init; } = 0.02;
 
     // Stage factors of the game already scale blocks (bonus 0.7, speed 0.4, triple cannon 2.4); these scale D on top.
+    // Set from careers: three cannons outgun 2.4 times the strength (nearly every first try was won), a boss was the
+    // hardest level of its decade by far; bonus and speed levels stay the easy breathers between.
     public double BonusUnitScale { get; init; } = 1.0;
-    public double SpeedUnitScale { get; init; } = 1.0;
-    public double TripleCannonUnitScale { get; init; } = 1.0;
-    public double BossUnitScale { get; init; } = 1.0;
+    public double SpeedUnitScale { get; init; } = 1.1;
+    public double TripleCannonUnitScale { get; init; } = 1.1;
+    public double BossUnitScale { get; init; } = 0.92;
+
+    /// <summary>Levels ending in 8 turn plain squares into octagons, whose slanted sides send balls astray.</summary>
+    public double OctagonUnitScale { get; init; } = 0.93;
+
+    /// <summary>Triple-cannon levels carry more stacks: factor on the density curve.</summary>
+    public double TripleCannonDensityScale { get; init; } = 1.1;
 
     /// <summary>Share of occupied cells a level aims at.</summary>
     public Curve Density { get; init; } = Curve.Linear((1, 0.22), (5, 0.26), (20, 0.31), (60, 0.35), (200, 0.38), (3000, 0.40));
@@ -69,12 +77,19 @@ public sealed record LevelDesign
 
     public double UnitAt(int level) => Unit.At(level) * StageUnitScale(level);
 
+    public double StageDensityScale(int level) => (level % 10) switch
+    {
+        1 or 7 when level >= 6 => TripleCannonDensityScale,
+        _ => 1.0,
+    };
+
     public double StageUnitScale(int level) => (level % 10) switch
     {
         9 => BossUnitScale,
         5 => BonusUnitScale,
         3 when level >= 11 => SpeedUnitScale,
         1 or 7 when level >= 6 => TripleCannonUnitScale,
+        8 when level >= 11 => OctagonUnitScale,
         _ => 1.0,
     };
 }

@@ -4,10 +4,15 @@ using System.Text;
 using Stackfall.Engine;
 using Stackfall.Engine.Storage;
 using Stackfall.Game;
+using Stackfall.LevelProof;
 
-// Plays levels headless with the autoplayer and writes one CSV row per level:
-//   dotnet run -c Release --project tools/Stackfall.LevelProof -- --levels 1-200 --out proof.csv [--rating 10000] [--speed 1] [--power 1]
-// Levels may be a range "a-b", a list "1,5,9" or "sample:N:from-to" (N levels spread evenly). Work is split over one process per core.
+// Plays levels headless with the autoplayer and writes CSV rows. Two proofs:
+//   --levels 1-200 --out proof.csv [--rating 10000] [--speed 1] [--power 1]: each level on its own from a fresh record,
+//     with gems for any second chance; one row per level. Levels may be a range "a-b", a list "1,5,9" or
+//     "sample:N:from-to" (N levels spread evenly).
+//   --career 500 --seeds 8 --out career.csv: the career bot plays levels 1..500 from a fresh record for each seed;
+//     one row per level end.
+// Work is split over one process per core (--jobs).
 return LevelProof.Run(args);
 
 internal static class LevelProof
@@ -16,12 +21,14 @@ internal static class LevelProof
 
     public static int Run(string[] args)
     {
-        var o = Options.Parse(args);
+        var o = Options.Parse(args, out var error);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: Stackfall.LevelProof --levels LEVELS [--out FILE] [--rating R] [--speed S] [--power P] [--jobs N] [--max-frames N]");
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+        if (o.IsCareer) return o.Worker ? Career.RunWorker(o) : Career.RunCoordinator(o);
         if (o.Worker) return RunWorker(o);
         return RunCoordinator(o);
     }
@@ -98,61 +105,5 @@ internal static class LevelProof
         if (bot.Results.Count == 0) return new LevelResult(level, false, -1, 0, 0, host.Frames);
         var res = bot.Results[0];
         return res with { Gems = res.Gems - gems };
-    }
-
-    internal sealed record Options(List<int> Levels, string Out, int Rating, int Speed, int Power, int Jobs, int MaxFrames, bool Worker)
-    {
-        public static Options? Parse(string[] args)
-        {
-            List<int>? levels = null;
-            string output = "proof.csv";
-            int rating = 10000, speed = 1, power = 1, jobs = Environment.ProcessorCount, maxFrames = 120 * 60 * 10;
-            bool worker = false;
-            for (int i = 0; i < args.Length; i++)
-            {
-                string? Next() => i + 1 < args.Length ? args[++i] : null;
-                switch (args[i])
-                {
-                    case "--levels": levels = ParseLevels(Next()); if (levels == null) return null; break;
-                    case "--out": output = Next() ?? ""; break;
-                    case "--rating": if (!int.TryParse(Next(), out rating)) return null; break;
-                    case "--speed": if (!int.TryParse(Next(), out speed) || speed < 1) return null; break;
-                    case "--power": if (!int.TryParse(Next(), out power) || power < 1) return null; break;
-                    case "--jobs": if (!int.TryParse(Next(), out jobs) || jobs < 1) return null; break;
-                    case "--max-frames": if (!int.TryParse(Next(), out maxFrames) || maxFrames < 1) return null; break;
-                    case "--worker": worker = true; break;
-                    default: return null;
-                }
-            }
-            if (levels == null || levels.Count == 0 || output.Length == 0) return null;
-            return new Options(levels, output, rating, speed, power, jobs, maxFrames, worker);
-        }
-
-        private static List<int>? ParseLevels(string? text)
-        {
-            if (string.IsNullOrEmpty(text)) return null;
-            var result = new List<int>();
-            if (text.StartsWith("sample:", StringComparison.Ordinal))
-            {
-                var parts = text.Split(':');
-                if (parts.Length != 3 || !int.TryParse(parts[1], out int n) || !TryRange(parts[2], out int a, out int b) || n < 1) return null;
-                for (int i = 0; i < n; i++) result.Add(a + (int)((long)(b - a) * i / Math.Max(1, n - 1)));
-                return result.Distinct().ToList();
-            }
-            foreach (var part in text.Split(','))
-            {
-                if (TryRange(part, out int a, out int b)) { for (int l = a; l <= b; l++) result.Add(l); }
-                else return null;
-            }
-            return result;
-        }
-
-        private static bool TryRange(string s, out int a, out int b)
-        {
-            var dash = s.IndexOf('-');
-            if (dash < 0) { bool ok = int.TryParse(s, out a); b = a; return ok && a >= 1; }
-            bool ok2 = int.TryParse(s.AsSpan(0, dash), out a) & int.TryParse(s.AsSpan(dash + 1), out b);
-            return ok2 && a >= 1 && b >= a;
-        }
     }
 }

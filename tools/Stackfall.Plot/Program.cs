@@ -5,12 +5,37 @@ using Stackfall.Game;
 // Draws the difficulty curve: the block strength unit by level (from the shipped catalogue at the start rating)
 // and the first-try win rate of the level proof runs (a moving average), into one PNG.
 //   dotnet run --project tools/Stackfall.Plot -- --out docs/difficulty.png proof-1-200.csv proof-sample.csv
+// With --career, the career view of a career CSV instead (the first 500 levels unless --levels says otherwise):
+//   dotnet run --project tools/Stackfall.Plot -- --career docs/career.csv --out docs/career.png
 string output = "docs/difficulty.png";
+string? career = null;
+int careerLevels = 500;
 var csvs = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
+    else if (args[i] == "--career" && i + 1 < args.Length) career = args[++i];
+    else if (args[i] == "--levels" && i + 1 < args.Length && int.TryParse(args[i + 1], out careerLevels) && careerLevels > 0) i++;
+    else if (args[i].StartsWith("--", StringComparison.Ordinal))
+    {
+        Console.Error.WriteLine($"'{args[i]}' is not an option here or lacks its value; usage: Stackfall.Plot [--out PNG] PROOF.csv... | --career CAREER.csv [--levels N] [--out PNG]");
+        return 2;
+    }
     else csvs.Add(args[i]);
+}
+
+if (career != null)
+{
+    try
+    {
+        Stackfall.Plot.CareerPlot.Save(Stackfall.Plot.CareerPlot.Read(career), careerLevels, output);
+        return 0;
+    }
+    catch (Exception e) when (e is FormatException or IOException)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
 }
 
 var catalogues = CatalogueSet.Load(StackfallGame.DefaultContentDir);
@@ -73,3 +98,4 @@ plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
 plot.SavePng(output, 1200, 600);
 Console.WriteLine($"wrote {output} ({levels.Count} catalogue points, {proof.Count} proof levels)");
+return 0;

@@ -3,8 +3,8 @@ using Stackfall.Engine;
 
 namespace Stackfall.Game;
 
-// The bot at the end of a level: buys a second chance when it can afford one, else declines;
-// goes on to the next level after a win. Controls are tapped through the mouse, as a player would.
+// The bot at the end of a level: buys a second chance when it can afford one (the career bot watches a video first),
+// else declines; goes on to the next level after a win. Controls are tapped through the mouse, as a player would.
 public sealed partial class AutoPlayer
 {
     private int _seenLoad = -1;
@@ -33,25 +33,37 @@ public sealed partial class AutoPlayer
         if (Scene.LoadCount != _seenLoad) NewLevel(gm);
 
         // Back to play from the second-chance screen, however it was bought.
-        if (_lastState == MatchState.Lost && gm.state == MatchState.Playing) _secondChances++;
+        if (_lastState == MatchState.Lost && gm.state == MatchState.Playing)
+        {
+            _secondChances++;
+            if (Career != null) CareerBackInPlay();
+        }
         _lastState = gm.state;
 
         if (ContinueTap()) return;
         // The reload asked for by the last tap happens at the start of the coming frame.
         if (Scene.ReloadRequested) return;
+        if (Career != null && CloseVideoWhenRewarded()) return;
 
         if (gm.state == MatchState.Lost)
         {
             if (!LevelEndControlReady(gm.b_savegem) || !LevelEndControlReady(gm.b_taptoskip)) return;
-            if (Scene.Prefs.GetInt(PlayerKeys.gem) >= GameManager.second_chance_gem_price)
+            _chanceTaken = ChooseSecondChance(gm);
+            switch (_chanceTaken)
             {
-                BeginTap(gm.b_savegem, reloads: false);
-            }
-            else
-            {
-                RecordLevel(gm, won: false);
-                // After the last level wanted the screen stays, for a screenshot.
-                if (!Finished) BeginTap(gm.b_taptoskip, reloads: true);
+                case SecondChance.WaitForVideo:
+                    break;
+                case SecondChance.Video:
+                    BeginTap(gm.b_savevideo, reloads: false);
+                    break;
+                case SecondChance.Gems:
+                    BeginTap(gm.b_savegem, reloads: false);
+                    break;
+                default:
+                    RecordLevel(gm, won: false);
+                    // After the last level wanted the screen stays, for a screenshot.
+                    if (!Finished) BeginTap(gm.b_taptoskip, reloads: true);
+                    break;
             }
         }
         else if (gm.state == MatchState.Won)
@@ -61,6 +73,7 @@ public sealed partial class AutoPlayer
             // A player asked to rate the game says "not now" and plays on.
             var rate = Scene.Get<Engine.Services.ServiceSet>().RatePrompt;
             if (rate.IsShown) rate.Dismiss();
+            if (Career != null && BuyOnWinScreen(gm)) return;
             if (!Finished) BeginTap(gm.b_next, reloads: true);
         }
     }
@@ -77,6 +90,7 @@ public sealed partial class AutoPlayer
         _levelRecorded = false;
         _tap = TapPhase.None;
         _lastState = gm.state;
+        if (Career != null) CareerNewLevel(gm);
     }
 
     private static bool LevelEndControlReady(SceneObject control) =>
@@ -89,6 +103,7 @@ public sealed partial class AutoPlayer
         var result = new LevelResult(gm.level_id, won, _secondChances, gm.score, Scene.Prefs.GetInt(PlayerKeys.gem),
             Scene.Time.FrameCount - _loadFrame);
         Results.Add(result);
+        if (Career != null) RecordCareerLevel(gm, won);
         LevelEnded?.Invoke(result);
     }
 

@@ -22,13 +22,17 @@ public sealed partial class AutoPlayer : IFrameDriver
     // Pixels the held pointer moves per frame towards its target, as a quick hand would.
     private const float DragSpeed = 60f;
 
+    // How far to the side an aim point may lie and stay on the board.
+    private const float AimReachX = 4.8f;
+
     private bool _playPressed;
     private bool _aiming;
 
-    public AutoPlayer(Scene scene, int maxLevels = 0)
+    public AutoPlayer(Scene scene, int maxLevels = 0, CareerOptions? career = null)
     {
         Scene = scene;
         MaxLevels = maxLevels;
+        Career = career;
     }
 
     public Scene Scene { get; }
@@ -59,8 +63,10 @@ public sealed partial class AutoPlayer : IFrameDriver
         // The level-end handling sees every frame of a level (its length, the way back from a loss)
         // and owns the pointer while a tap of its own lasts.
         HandleLevelEnd(gm);
+        if (Career != null) ScanNewBlocks(gm);
         if (state == MatchState.Won || state == MatchState.Lost || TapInProgress || Scene.ReloadRequested) return;
 
+        if (state == MatchState.MainScreen && Career != null && BuyOnMainScreen(gm)) return;
         if (state == MatchState.MainScreen) PressPlay(gm);
         else if (state == MatchState.Playing && !gm.in_storelayer) Aim(gm);
     }
@@ -96,6 +102,7 @@ public sealed partial class AutoPlayer : IFrameDriver
         if (camera == null) return;
         var input = Scene.Input;
         if (!TargetPoint(gm, out var target)) return;
+        if (Career != null) target.X = Math.Clamp(target.X + AimOffset(), -AimReachX, AimReachX);
         if (!camera.WorldToScreenPoint(target, out var screen)) return;
 
         if (!_aiming || !input.MouseButtonHeld || input.PressCapturedByUi)
@@ -151,7 +158,7 @@ public sealed partial class AutoPlayer : IFrameDriver
             found = true;
         }
         if (!found) return false;
-        target.X = Math.Clamp(target.X, -4.8f, 4.8f);
+        target.X = Math.Clamp(target.X, -AimReachX, AimReachX);
         target.Z = Math.Clamp(target.Z, SceneLayout.BoardNearEdge + 0.2f, SceneLayout.BoardFarEdge - 0.2f);
         return true;
     }
