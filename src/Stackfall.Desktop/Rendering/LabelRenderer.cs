@@ -19,6 +19,7 @@ public sealed unsafe class LabelRenderer : IDisposable
         public Vector2 TopLeft;
         public float Px;
         public Color Color;
+        public float WindowDepth;
         public int Start, Length;
     }
 
@@ -116,8 +117,12 @@ public sealed unsafe class LabelRenderer : IDisposable
         _used = 0;
     }
 
-    /// <summary>Queues a label centred on a point, fitted into a width when one is given; depth orders the drawing, far first.</summary>
-    public void Add(string text, Vector2 centre, float px, float maxWidth, Color color, float depth)
+    /// <summary>
+    /// Queues a label centred on a point, fitted into a width when one is given; depth orders the drawing, far first, and
+    /// <paramref name="windowDepth"/> (0 to 1, as the depth buffer holds it; 0 is over everything) is what the 3D view's
+    /// depth is tested against.
+    /// </summary>
+    public void Add(string text, Vector2 centre, float px, float maxWidth, Color color, float depth, float windowDepth = 0f)
     {
         if (text.Length == 0 || px < 4f) return;
         var chars = text.AsSpan();
@@ -147,24 +152,61 @@ public sealed unsafe class LabelRenderer : IDisposable
             TopLeft = new Vector2(MathF.Round(centre.X - size.X * 0.5f), MathF.Round(centre.Y - size.Y * 0.5f)),
             Px = px,
             Color = color,
+            WindowDepth = Math.Clamp(windowDepth, 0f, 1f),
             Start = _used,
             Length = n,
         };
         _used += need;
     }
 
-    /// <summary>Draws the queued labels, far to near, so a nearer number is never hidden by a farther one's outline.</summary>
+    /// <summary>
+    /// Draws the queued labels, far to near, so a nearer number is never hidden by a farther one's outline; each glyph
+    /// quad lies at its label's depth and is tested against what the 3D view left in the depth buffer.
+    /// </summary>
     public void End()
     {
         if (_count == 0) return;
         if (_count > 1) Array.Sort(_depths, _items, 0, _count);
-        fixed (byte* all = _bytes)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < _count; i++) Quads(ref _items[i]);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    // One textured quad per character, laid out as raylib lays out text; the screen's orthographic view maps a vertex
+    // z of -d to depth d.
+    private void Quads(ref Item it)
+    {
+        float scale = it.Px / _font.BaseSize;
+        float pad = _font.GlyphPadding;
+        float tw = _font.Texture.Width, th = _font.Texture.Height;
+        float z = -it.WindowDepth;
+        float x = it.TopLeft.X;
+        Rlgl.Color4ub(it.Color.R, it.Color.G, it.Color.B, it.Color.A);
+        for (int k = 0; k < it.Length; k++)
         {
-            for (int i = 0; i < _count; i++)
+            int index = _bytes[it.Start + k] - 32;
+            if (index < 0 || index >= _font.GlyphCount) index = '?' - 32;
+            var rec = _font.Recs[index];
+            var glyph = _font.Glyphs[index];
+            if (glyph.Value != ' ')
             {
-                ref var it = ref _items[i];
-                Raylib.DrawTextEx(_font, (sbyte*)(all + it.Start), it.TopLeft, it.Px, 0f, it.Color);
+                float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2f * pad, sh = rec.Height + 2f * pad;
+                float dx = x + (glyph.OffsetX - pad) * scale, dy = it.TopLeft.Y + (glyph.OffsetY - pad) * scale;
+                float dw = sw * scale, dh = sh * scale;
+                Rlgl.TexCoord2f(sx / tw, sy / th); Rlgl.Vertex3f(dx, dy, z);
+                Rlgl.TexCoord2f(sx / tw, (sy + sh) / th); Rlgl.Vertex3f(dx, dy + dh, z);
+                Rlgl.TexCoord2f((sx + sw) / tw, (sy + sh) / th); Rlgl.Vertex3f(dx + dw, dy + dh, z);
+                Rlgl.TexCoord2f((sx + sw) / tw, sy / th); Rlgl.Vertex3f(dx + dw, dy, z);
             }
+            x += (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Stackfall.Engine;
+using Stackfall.Game;
 using EColor = Stackfall.Engine.Color;
 using RColor = Raylib_cs.Color;
 
@@ -62,6 +63,7 @@ public sealed class WorldRenderer : IDisposable
     {
         public Text3D Label;
         public Vector3 Position;
+        public Vector3 Cell;
         public float Scale;
     }
 
@@ -374,6 +376,7 @@ public sealed class WorldRenderer : IDisposable
         if (pose.Scale != 1f) local *= Matrix4x4.CreateScale(pose.Scale);
         if (pose.Offset != Vector2.Zero) local *= Matrix4x4.CreateTranslation(pose.Offset.X, pose.Offset.Y * 0.2f, 0f);
         var m = local * world;
+        if (mr.ViewOffset != Vector3.Zero) m.Translation += mr.ViewOffset;
 
         Batch batch;
         Batch? shadow = null;
@@ -448,10 +451,14 @@ public sealed class WorldRenderer : IDisposable
     private void AddLabel(Text3D t, in Matrix4x4 world)
     {
         if (_labelCount == _labels.Length) Array.Resize(ref _labels, _labels.Length * 2);
+        // A stack's number belongs to its cell: the cell's centre lies half a unit in from the stack's corner.
+        var stack = t.Owner.Parent;
+        var cell = stack != null ? stack.Position + new Vector3(0.5f, 0f, -0.5f) : world.Translation;
         _labels[_labelCount++] = new LabelItem
         {
             Label = t,
-            Position = world.Translation,
+            Position = world.Translation + t.ViewOffset,
+            Cell = cell,
             Scale = new Vector3(world.M21, world.M22, world.M23).Length(),
         };
     }
@@ -584,7 +591,9 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    // Labels are drawn flat over the 3D view at the size their world height has on screen, outlined so they read over anything.
+    // Labels are drawn flat over the 3D view at the size their world height has on screen, outlined so they read over
+    // anything. Each is depth-tested at the near edge of its own stack's top, so a nearer block hides it while its own
+    // stack never does, and it keeps inside its cell as the screen shows it, so neighbouring numbers never meet.
     private void DrawLabels(Camera cam)
     {
         if (_labelCount == 0) return;
@@ -592,20 +601,42 @@ public sealed class WorldRenderer : IDisposable
         float screenH = _scene.ScreenSize.Y;
         var fwd = cam.Forward;
         var camPos = cam.Position;
+        float near = cam.NearClip, far = cam.FarClip;
         _labelText.Begin();
         for (int i = 0; i < _labelCount; i++)
         {
             ref var item = ref _labels[i];
             var t = item.Label;
-            if (!cam.WorldToScreenPoint(item.Position, out var screen)) continue;
-            float depth = Vector3.Dot(item.Position - camPos, fwd);
+            var p = item.Position;
+            if (!cam.WorldToScreenPoint(p, out var screen)) continue;
+            float depth = Vector3.Dot(p - camPos, fwd);
             if (depth <= 0.01f) continue;
             float pxPerUnit = screenH / (2f * depth * tan);
             float px = t.FontSize * LabelWorldHeightPerSize * item.Scale * pxPerUnit;
-            // Long numbers shrink to fit the label's rectangle, less the outline either side, so that the numbers of
-            // neighbouring stacks never touch.
             float maxWidth = t.RectSize.X * item.Scale * pxPerUnit * 0.82f;
-            _labelText.Add(t.Text, screen, px, maxWidth, ToRaylib(t.Color), depth);
+            float windowDepth;
+            if (t.KeepInView)
+            {
+                // Below the heads-up labels and inside the window's sides, over everything.
+                screen = ViewFraming.KeepInView(screen, new Vector2(maxWidth * 0.5f, px * 0.6f), _scene);
+                windowDepth = 0f;
+            }
+            else
+            {
+                // The room its cell gives it on the screen, at the label's height: sideways and from front to back.
+                var c = item.Cell;
+                if (cam.WorldToScreenPoint(new Vector3(c.X - 0.5f, p.Y, p.Z), out var left) &&
+                    cam.WorldToScreenPoint(new Vector3(c.X + 0.5f, p.Y, p.Z), out var right))
+                    maxWidth = MathF.Min(maxWidth, 2f * MathF.Min(screen.X - left.X, right.X - screen.X) * 0.9f);
+                if (cam.WorldToScreenPoint(new Vector3(p.X, p.Y, c.Z - 0.5f), out var front) &&
+                    cam.WorldToScreenPoint(new Vector3(p.X, p.Y, c.Z + 0.5f), out var back))
+                    px = MathF.Min(px, 2f * MathF.Min(front.Y - screen.Y, screen.Y - back.Y) * 0.95f);
+                if (maxWidth <= 1f || px <= 1f) continue;
+                // Tested at the near edge of its own stack's top, a little nearer still.
+                float edge = Vector3.Dot(new Vector3(p.X, p.Y, c.Z - 0.5f) - camPos, fwd) - 0.05f;
+                windowDepth = edge <= near ? 0f : far * (edge - near) / (edge * (far - near));
+            }
+            _labelText.Add(t.Text, screen, px, maxWidth, ToRaylib(t.Color), depth, windowDepth);
         }
         _labelText.End();
     }

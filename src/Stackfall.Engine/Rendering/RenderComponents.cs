@@ -24,6 +24,9 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Drawn without lighting (glowing parts, effects).</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>Where the shape is drawn from its object's place, in world units: a view-only shift that nothing else sees.</summary>
+    public Vector3 ViewOffset { get; set; }
 }
 
 /// <summary>A ribbon behind a moving object; the engine records the points, the host draws them.</summary>

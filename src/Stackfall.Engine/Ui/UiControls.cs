@@ -146,6 +146,12 @@ public sealed class Text3D : Component
 
     /// <summary>Rectangle of the label in world units (width, height).</summary>
     public Vector2 RectSize { get; set; } = new(1f, 0.6f);
+
+    /// <summary>Where the label is drawn from its object's place, in world units: a view-only shift that nothing else sees.</summary>
+    public Vector3 ViewOffset { get; set; }
+
+    /// <summary>Drawn where it can be read even when its place is off the screen or behind the heads-up labels (a tall tower's number).</summary>
+    public bool KeepInView { get; set; }
 }
 
 /// <summary>Marks the root of a UI canvas; canvases of higher <see cref="SortOrder"/> lie on top.</summary>

@@ -123,6 +123,8 @@ public sealed partial class GameManager
                         var text = label.GetComponent<Text3D>()!;
                         text.FontSize = 11f;
                         text.RectSize = new Vector2(10.5f, 6f);
+                        // The tower is far taller than the view: its number is drawn where it can be read.
+                        text.KeepInView = true;
                         dx = 1.5f;
                         dz = -1.0f;
                         c = 60;

@@ -20,10 +20,17 @@ public sealed class StarManager : Behaviour
         }
     }
 
+    // While riding, the star is drawn at the back of its cell and the stack's number at the front, so both read
+    // (view only: where the star is for the game does not change).
+    private static readonly System.Numerics.Vector3 StarShown = new(0f, 0.05f, 0.3f), NumberShown = new(0f, 0f, -0.18f);
+    private MeshRenderer? _mesh;
+    private Text3D? _number;
+
     public override void Update()
     {
         if (!SceneObject.Exists(parent_stack))
         {
+            if (_mesh != null) _mesh.ViewOffset = System.Numerics.Vector3.Zero;
             if (collider_enabled) return;
             // Released once: it may now fall and roll along the board, never sideways.
             if (Owner.ChildCount == 0) return;
@@ -41,5 +48,9 @@ public sealed class StarManager : Behaviour
         var s = parent_stack!.Position;
         var t = parent_stack_top.Position;
         Owner.Position = new System.Numerics.Vector3(s.X + 0.5f, t.Y - 0.1f, s.Z - 0.5f);
+        _mesh ??= Owner.ChildCount > 0 ? Owner.GetChild(0).GetComponent<MeshRenderer>() : null;
+        _number ??= parent_stack_top.GetComponent<Text3D>();
+        if (_mesh != null) _mesh.ViewOffset = StarShown;
+        if (_number != null) _number.ViewOffset = NumberShown;
     }
 }

@@ -20,7 +20,7 @@ public sealed class ViewFraming : Behaviour
 
     // Where the heads-up labels end, in canvas units: below the score in play, below the best-score and gem counters
     // on the main screen.
-    internal const float PlayHudBottom = 590f, MainHudBottom = 650f;
+    public const float PlayHudBottom = 590f, MainHudBottom = 650f;
 
     // What must be seen, in world units: the frame's near corners and the cannons, the tops of stacks five blocks high
     // at the losing line, and the board's far edge where rows drop in (in play) or the first rows (main screen).
@@ -53,6 +53,19 @@ public sealed class ViewFraming : Behaviour
         _framedFor = screen;
         _framedHeight = height;
         _camera.FieldOfView = FieldOfViewFor(screen, Owner.Parent, Owner.LocalPosition, Owner.LocalRotation);
+    }
+
+    /// <summary>
+    /// Where a label that must stay readable (a tall tower's number) is drawn: its own screen point, moved inside the
+    /// window's sides and below the heads-up labels of play.
+    /// </summary>
+    public static Vector2 KeepInView(Vector2 screenPoint, Vector2 halfSize, Scene scene)
+    {
+        var size = scene.ScreenSize;
+        float hudBottom = scene.Ui.CanvasToScreen(new Vector2(0f, PlayHudBottom)).Y;
+        float x = Math.Clamp(screenPoint.X, halfSize.X, MathF.Max(halfSize.X, size.X - halfSize.X));
+        float y = Math.Clamp(screenPoint.Y, hudBottom + halfSize.Y, MathF.Max(hudBottom + halfSize.Y, size.Y - halfSize.Y));
+        return new Vector2(x, y);
     }
 
     /// <summary>The field of view that keeps the board in sight in every view, for a window of this size.</summary>

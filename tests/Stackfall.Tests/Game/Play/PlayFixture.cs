@@ -9,7 +9,7 @@ namespace Stackfall.Tests.Game.Play;
 internal static class PlayFixture
 {
     /// <summary>A returning player (no first-run set-up) on the given level with these upgrade levels.</summary>
-    public static GameHost Level(int level, CatalogueSet? board = null, int speed = 1, int power = 1, int gem = 0, int seed = 1)
+    public static GameHost Level(int level, CatalogueSet? board = null, int speed = 1, int power = 1, int gem = 0, int seed = 1, Vector2? screen = null)
     {
         return GameFixture.Host(level, board, record: s =>
         {
@@ -21,7 +21,7 @@ internal static class PlayFixture
             s.SetInt(PlayerKeys.previous_result, 1);
             s.SetInt(PlayerKeys.gem, gem);
             s.SetInt(PlayerKeys.lvldiff(level), 10000);
-        }, seed: seed);
+        }, seed: seed, screen: screen);
     }
 
     /// <summary>Levels whose only blocks are the given rows (row index to row string); everything else is empty.</summary>
