@@ -1,6 +1,7 @@
 using Stackfall.Desktop.Cli;
 using Stackfall.Desktop.Hosting;
 
+StartupTrace.Begin();
 var parsed = CommandLine.Parse(args);
 if (!parsed.Ok)
 {
@@ -19,6 +20,7 @@ if (!options.Headless && !DisplayProbe.CanOpenWindow(out string reason))
     Console.Error.WriteLine($"Stackfall: cannot open a window: {reason}");
     return ExitCodes.NoDisplay;
 }
+StartupTrace.Mark("display");
 
 GameBoot? boot = null;
 try

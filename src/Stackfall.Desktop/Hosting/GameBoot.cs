@@ -68,6 +68,7 @@ public sealed class GameBoot : IDisposable
             log.Write(msg);
         }
 
+        StartupTrace.Mark("record");
         CatalogueSet catalogues;
         try
         {
@@ -90,6 +91,7 @@ public sealed class GameBoot : IDisposable
             return null;
         }
 
+        StartupTrace.Mark("catalogues");
         if (options.Level is int level)
         {
             store.SetInt("level", level);
@@ -105,6 +107,7 @@ public sealed class GameBoot : IDisposable
         scene.Set(services);
         StackfallGame.Setup(scene, catalogues);
         scene.Load(StackfallGame.Layout);
+        StartupTrace.Mark("scene");
         return new GameBoot(dataDir, log, store, services, catalogues, scene) { _logFile = logFile };
     }
 

@@ -64,6 +64,7 @@ public sealed class WindowHost : IDisposable
         // Alongside opening the window and loading fonts and sounds; its own world, so nothing else steps meanwhile.
         var warmUp = Task.Run(Engine.Physics.PhysicsWorld.WarmUp);
         Raylib.InitWindow(options.Width, options.Height, "Stackfall");
+        StartupTrace.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("Stackfall: the window could not be created (no OpenGL 3.3 available?)");
@@ -78,7 +79,9 @@ public sealed class WindowHost : IDisposable
             Raylib.UnloadImage(icon);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             using var host = new WindowHost(options, boot, stdout, stderr);
+            StartupTrace.Mark("renderer");
             FinishWarmUp(warmUp, boot.Log);
+            StartupTrace.Mark("warmup");
             return bench ? host.Benchmark() : host.Play();
         }
         finally
@@ -101,6 +104,7 @@ public sealed class WindowHost : IDisposable
             bool last = frames >= limit || (_bot != null && _bot.Finished);
             Draw(dt, last ? _options.Screenshot : null, out bool shotFailed);
             if (shotFailed) return ExitCodes.Failure;
+            if (frames == 1) HeadlessRunner.ReportStartup(_boot);
             shot |= last;
             if (last) break;
         }
