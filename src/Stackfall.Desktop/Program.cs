@@ -22,22 +22,44 @@ if (!options.Headless && !DisplayProbe.CanOpenWindow(out string reason))
 }
 StartupTrace.Mark("display");
 
-GameBoot? boot = null;
+Task<BootOutcome>? booting = null;
 try
 {
-    boot = GameBoot.Start(options, Console.Error, out int code);
-    if (boot == null) return code;
-    return options.Headless
-        ? HeadlessRunner.Run(options, boot, Console.Out)
-        : WindowHost.Run(options, boot, Console.Out, Console.Error);
+    if (options.Headless)
+    {
+        booting = Task.FromResult(GameBoot.Run(options, Console.Error));
+        var (boot, code) = booting.Result;
+        return boot == null ? code : HeadlessRunner.Run(options, boot, Console.Out);
+    }
+    // The game sets itself up on a worker while the window opens.
+    booting = Task.Run(() =>
+    {
+        StartupTrace.BeginAlongside();
+        return GameBoot.Run(options, Console.Error);
+    });
+    return WindowHost.Run(options, booting, Console.Out, Console.Error);
 }
 catch (Exception e)
 {
     Console.Error.WriteLine($"Stackfall: unexpected error: {e.Message}");
-    boot?.Log.Write(e.ToString());
+    Booted(booting)?.Log.Write(e.ToString());
     return ExitCodes.Failure;
 }
 finally
 {
-    boot?.Dispose();
+    Booted(booting)?.Dispose();
+}
+
+// The set-up's game once it has finished; none if it failed.
+static GameBoot? Booted(Task<BootOutcome>? booting)
+{
+    if (booting == null) return null;
+    try
+    {
+        return booting.GetAwaiter().GetResult().Boot;
+    }
+    catch (Exception)
+    {
+        return null;
+    }
 }

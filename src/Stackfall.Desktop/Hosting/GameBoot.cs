@@ -13,6 +13,9 @@ public static class ExitCodes
     public const int Ok = 0, Failure = 1, Usage = 2, BadCatalogue = 3, NoDisplay = 4;
 }
 
+/// <summary>A finished set-up: the game, or none and the exit code to end with (the reason is already on stderr).</summary>
+public readonly record struct BootOutcome(GameBoot? Boot, int ExitCode);
+
 /// <summary>The game set up for a run: data folder, record, services, catalogues and the loaded scene.</summary>
 public sealed class GameBoot : IDisposable
 {
@@ -34,6 +37,13 @@ public sealed class GameBoot : IDisposable
     public ServiceSet Services { get; }
     public CatalogueSet Catalogues { get; }
     public Scene Scene { get; }
+
+    /// <summary><see cref="Start"/> as one value, for a worker.</summary>
+    public static BootOutcome Run(HostOptions options, TextWriter stderr)
+    {
+        var boot = Start(options, stderr, out int exitCode);
+        return new BootOutcome(boot, exitCode);
+    }
 
     /// <summary>Sets everything up; on a problem prints it on stderr and returns null with the exit code to use.</summary>
     public static GameBoot? Start(HostOptions options, TextWriter stderr, out int exitCode)

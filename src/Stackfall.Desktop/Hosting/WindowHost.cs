@@ -34,35 +34,38 @@ public sealed class WindowHost : IDisposable
     private bool _shown = true;
     private int _targetFps = -1;
 
-    private WindowHost(HostOptions options, GameBoot boot, TextWriter stdout, TextWriter stderr)
+    private WindowHost(HostOptions options, GameBoot boot, LabelAtlas labels, IReadOnlyDictionary<string, short[]> sounds, TextWriter stdout, TextWriter stderr)
     {
         _options = options;
         _boot = boot;
         _stdout = stdout;
         _stderr = stderr;
-        string fonts = Path.Combine(StackfallGame.DefaultContentDir, "fonts");
-        _text = new TextRenderer(fonts);
-        _world = new WorldRenderer(fonts, _anims);
+        _text = new TextRenderer(FontDir);
+        _world = new WorldRenderer(labels, _anims);
         _ui = new UiRenderer(_text, _anims);
         _overlays = new HostOverlays(boot.Services, boot.Catalogues, _text, boot.Log);
         _audio = new AudioPlayer(boot.Log, boot.Scene.Audio.ClipLength);
-        _audio.Prepare(StackfallGame.SoundLengths);
+        _audio.Prepare(sounds);
         if (options.Autoplay) _bot = new AutoPlayer(boot.Scene, options.Levels ?? 0);
         if (boot.Store.QuarantinedPath != null)
             _overlays.ShowNotice($"Your saved record could not be read. It was kept as {Path.GetFileName(boot.Store.QuarantinedPath)}; a fresh one was started.", 8f);
     }
 
-    public static int Run(HostOptions options, GameBoot boot, TextWriter stdout, TextWriter stderr)
+    private static string FontDir => Path.Combine(StackfallGame.DefaultContentDir, "fonts");
+
+    /// <summary>Opens the window while the game sets itself up on a worker; shows it once the set-up has succeeded.</summary>
+    public static int Run(HostOptions options, Task<BootOutcome> booting, TextWriter stdout, TextWriter stderr)
     {
-        var scene = boot.Scene;
         bool bench = options.Benchmark != BenchmarkScene.None;
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow;
-        if (scene.Display.VSyncCount > 0 && !bench) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        // Hidden until the catalogues have passed their check: a damaged one ends the run before anything shows.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         SoftwareGl.CapThreads();
-        // Alongside opening the window and loading fonts and sounds; its own world, so nothing else steps meanwhile.
+        // Alongside opening the window: plain computing, uploaded once the window is there. The physics warm-up has its
+        // own world, so nothing else steps meanwhile.
         var warmUp = Task.Run(Engine.Physics.PhysicsWorld.WarmUp);
+        var labels = Task.Run(() => Alongside("labels", () => LabelAtlas.Build(Path.Combine(FontDir, "DejaVuSans-Bold.ttf"), WorldRenderer.LabelOutline)));
+        var sounds = Task.Run(() => Alongside("sounds", () => AudioPlayer.Synthesise(StackfallGame.SoundLengths)));
         Raylib.InitWindow(options.Width, options.Height, "Stackfall");
         StartupTrace.Mark("window");
         if (!Raylib.IsWindowReady())
@@ -77,17 +80,30 @@ public sealed class WindowHost : IDisposable
             var icon = WindowIcon.Make();
             Raylib.SetWindowIcon(icon);
             Raylib.UnloadImage(icon);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            using var host = new WindowHost(options, boot, stdout, stderr);
+            var (boot, code) = booting.GetAwaiter().GetResult();
+            StartupTrace.Mark("boot_wait");
+            if (boot == null) return code;
+            using var host = new WindowHost(options, boot, labels.GetAwaiter().GetResult(), sounds.GetAwaiter().GetResult(), stdout, stderr);
             StartupTrace.Mark("renderer");
             FinishWarmUp(warmUp, boot.Log);
-            StartupTrace.Mark("warmup");
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (boot.Scene.Display.VSyncCount > 0 && !bench) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            StartupTrace.Mark("show");
             return bench ? host.Benchmark() : host.Play();
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    private static T Alongside<T>(string work, Func<T> make)
+    {
+        StartupTrace.BeginAlongside();
+        var made = make();
+        StartupTrace.Mark(work);
+        return made;
     }
 
     private int Play()

@@ -36,19 +36,17 @@ public static class Textures
     // Fills a square image from a function of (distance from centre 0..1, x, y with y up) giving brightness and alpha.
     private static Texture2D Make(int n, Func<float, float, float, (float Value, float Alpha)> f)
     {
-        var img = Raylib.GenImageColor(n, n, new Color(255, 255, 255, 0));
+        var rgba = new byte[n * n * 4];
         for (int py = 0; py < n; py++)
         for (int px = 0; px < n; px++)
         {
             float x = (px + 0.5f) / n * 2f - 1f, y = 1f - (py + 0.5f) / n * 2f;
             var (v, a) = f(MathF.Sqrt(x * x + y * y), x, y);
             byte b = (byte)(Math.Clamp(v, 0f, 1f) * 255f);
-            Raylib.ImageDrawPixel(ref img, px, py, new Color(b, b, b, (byte)(Math.Clamp(a, 0f, 1f) * 255f)));
+            int i = (py * n + px) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = b;
+            rgba[i + 3] = (byte)(Math.Clamp(a, 0f, 1f) * 255f);
         }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        return tex;
+        return Mipmaps.Upload(Mipmaps.Chain(rgba, n, n, out int levels), n, n, levels);
     }
 }

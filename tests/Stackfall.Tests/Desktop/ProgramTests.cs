@@ -59,6 +59,26 @@ public sealed class ProgramTests
         Assert.DoesNotContain("frames=", run.Stdout);
     }
 
+    // The window opens while the catalogues are checked on a worker: a damaged one must still end the run before any
+    // play, with the same report, and leave the record alone.
+    [DisplayFact]
+    public void A_broken_catalogue_ends_a_windowed_run_before_its_first_frame_and_exits_3()
+    {
+        using var copy = new TempDir();
+        CopyTree(Path.GetDirectoryName(DesktopProgram.Path)!, copy.Path);
+        var levels = Path.Combine(copy.Path, "content", "levels.txt");
+        var lines = File.ReadAllLines(levels);
+        lines[9000] = lines[9000].Replace(";", ";x");
+        File.WriteAllText(levels, string.Join('\n', lines) + "\n");
+
+        var shot = copy.File("shot.png");
+        var run = DesktopProgram.StartAt(Path.Combine(copy.Path, "Stackfall.dll"), ["--frames", "5", "--screenshot", shot, "--data-dir", copy.File("data")]);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("levels.txt line 9001, field 1", run.Stderr);
+        Assert.False(File.Exists(shot), "a frame was drawn");
+        Assert.False(File.Exists(copy.File("data/player.json")), "the record was written");
+    }
+
     [LinuxFact]
     public void Without_a_display_the_window_refuses_with_a_message_and_exits_4()
     {
