@@ -15,6 +15,24 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return ExitCodes.Ok;
 }
+if (options.Version)
+{
+    Console.WriteLine(AppVersion.Full);
+    return ExitCodes.Ok;
+}
+if (options.WriteIcon != null)
+{
+    try
+    {
+        WindowIcon.Export(options.WriteIcon);
+        return ExitCodes.Ok;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Stackfall: cannot write the icon {options.WriteIcon}: {e.Message}");
+        return ExitCodes.Failure;
+    }
+}
 if (!options.Headless && !DisplayProbe.CanOpenWindow(out string reason))
 {
     Console.Error.WriteLine($"Stackfall: cannot open a window: {reason}");

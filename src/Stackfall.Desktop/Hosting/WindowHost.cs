@@ -66,7 +66,7 @@ public sealed class WindowHost : IDisposable
         var warmUp = Task.Run(Engine.Physics.PhysicsWorld.WarmUp);
         var labels = Task.Run(() => Alongside("labels", () => LabelAtlas.Build(Path.Combine(FontDir, "DejaVuSans-Bold.ttf"), WorldRenderer.LabelOutline)));
         var sounds = Task.Run(() => Alongside("sounds", () => AudioPlayer.Synthesise(StackfallGame.SoundLengths)));
-        Raylib.InitWindow(options.Width, options.Height, "Stackfall");
+        Raylib.InitWindow(options.Width, options.Height, $"Stackfall {AppVersion.Number}");
         StartupTrace.Mark("window");
         if (!Raylib.IsWindowReady())
         {
