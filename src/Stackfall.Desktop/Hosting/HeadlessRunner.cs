@@ -23,18 +23,11 @@ public static class HeadlessRunner
             scene.Tick(FrameTime);
             scene.Audio.ClearCommands();
             frames++;
-            if (frames == 1) ReportStartup(boot);
+            if (frames == 1) StartupTrace.FirstFrame(boot.Log);
             if (bot != null) printed = PrintResults(bot, printed, stdout);
         }
         stdout.WriteLine(boot.Summary(frames));
         return ExitCodes.Ok;
-    }
-
-    /// <summary>Logs the start-up timing line once the first frame is done.</summary>
-    public static void ReportStartup(GameBoot boot)
-    {
-        StartupTrace.Mark("frame");
-        if (StartupTrace.Report() is string line) boot.Log.Write(line);
     }
 
     /// <summary>Prints the bot's level results not printed yet; returns how many are printed now.</summary>

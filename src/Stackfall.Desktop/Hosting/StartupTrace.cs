@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Stackfall.Engine;
 
 namespace Stackfall.Desktop.Hosting;
 
@@ -44,6 +45,13 @@ public static class StartupTrace
             if (Environment.CurrentManagedThreadId == _mainThread) Road.Add((phase, ms));
             else Alongside.Add((phase, ms));
         }
+    }
+
+    /// <summary>On the main thread once the first frame is out: its phase ends, and the timing line goes to the log.</summary>
+    public static void FirstFrame(GameLog log)
+    {
+        Mark("frame");
+        if (Report() is string line) log.Write(line);
     }
 
     /// <summary>Once, on the main thread after the first frame: "startup first_frame_ms=... runtime_ms=... phase_ms=...".</summary>

@@ -120,7 +120,7 @@ public sealed class WindowHost : IDisposable
             bool last = frames >= limit || (_bot != null && _bot.Finished);
             Draw(dt, last ? _options.Screenshot : null, out bool shotFailed);
             if (shotFailed) return ExitCodes.Failure;
-            if (frames == 1) HeadlessRunner.ReportStartup(_boot);
+            if (frames == 1) StartupTrace.FirstFrame(_boot.Log);
             shot |= last;
             if (last) break;
         }
