@@ -32,7 +32,7 @@ public sealed unsafe class LabelRenderer : IDisposable
         _font = new Font
         {
             BaseSize = LabelAtlas.Size, GlyphCount = atlas.GlyphCount, GlyphPadding = LabelAtlas.Padding, Recs = atlas.Recs, Glyphs = atlas.Glyphs,
-            Texture = Mipmaps.Upload(atlas.Pixels, atlas.Width, atlas.Height, atlas.Levels),
+            Texture = Textures.Upload(atlas.Pixels, atlas.Width, atlas.Height, atlas.Levels),
         };
     }
 

@@ -1,12 +1,10 @@
-using Raylib_cs;
-
 namespace Stackfall.Desktop.Rendering;
 
 /// <summary>
 /// Mipmap chains made on the CPU. The software GL driver makes them by drawing, and compiles a shader for that first:
 /// about 80 ms of the start-up for the label atlas alone. Made here they can also be made off the main thread.
 /// </summary>
-public static unsafe class Mipmaps
+public static class Mipmaps
 {
     /// <summary>An RGBA8 picture followed by its box-filtered halvings down to 1x1, laid out as raylib keeps an image's mipmaps.</summary>
     public static byte[] Chain(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
@@ -31,18 +29,6 @@ public static unsafe class Mipmaps
             sh = dh;
         }
         return chain;
-    }
-
-    /// <summary>Uploads a chain from <see cref="Chain"/> as a texture filtered across its levels.</summary>
-    public static Texture2D Upload(byte[] chain, int width, int height, int levels)
-    {
-        fixed (byte* data = chain)
-        {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            return texture;
-        }
     }
 
     // Each target pixel is the rounded mean of the source pixels it covers (2x2, or 3 wide at an odd size's edge).

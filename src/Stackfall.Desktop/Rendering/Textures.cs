@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Stackfall.Desktop.Rendering;
 
-/// <summary>Small textures made in code for billboards.</summary>
+/// <summary>Small textures made in code for billboards, and the upload of mipmapped pictures.</summary>
 public static class Textures
 {
     /// <summary>A soft round blob (particles).</summary>
@@ -47,6 +47,18 @@ public static class Textures
             rgba[i] = rgba[i + 1] = rgba[i + 2] = b;
             rgba[i + 3] = (byte)(Math.Clamp(a, 0f, 1f) * 255f);
         }
-        return Mipmaps.Upload(Mipmaps.Chain(rgba, n, n, out int levels), n, n, levels);
+        return Upload(Mipmaps.Chain(rgba, n, n, out int levels), n, n, levels);
+    }
+
+    /// <summary>Uploads a chain from <see cref="Mipmaps.Chain"/> as a texture filtered across its levels.</summary>
+    public static unsafe Texture2D Upload(byte[] chain, int width, int height, int levels)
+    {
+        fixed (byte* data = chain)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return texture;
+        }
     }
 }
