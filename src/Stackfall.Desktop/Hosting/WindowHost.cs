@@ -61,8 +61,8 @@ public sealed class WindowHost : IDisposable
         // Hidden until the catalogues have passed their check: a damaged one ends the run before anything shows.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         SoftwareGl.CapThreads();
-        // Alongside opening the window: plain computing, uploaded once the window is there. The physics warm-up has its
-        // own world, so nothing else steps meanwhile.
+        // Alongside opening the window: plain computing, uploaded once the window is there. The physics warm-up steps a
+        // world of its own; the scene being built on the set-up worker does not step before the first frame.
         var warmUp = Task.Run(Engine.Physics.PhysicsWorld.WarmUp);
         var labels = Task.Run(() => Alongside("labels", () => LabelAtlas.Build(Path.Combine(FontDir, "DejaVuSans-Bold.ttf"), WorldRenderer.LabelOutline)));
         var sounds = Task.Run(() => Alongside("sounds", () => AudioPlayer.Synthesise(StackfallGame.SoundLengths)));
