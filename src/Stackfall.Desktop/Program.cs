@@ -1,6 +1,7 @@
 using Stackfall.Desktop.Cli;
 using Stackfall.Desktop.Hosting;
 
+StartupTrace.Begin();
 var parsed = CommandLine.Parse(args);
 if (!parsed.Ok)
 {
@@ -14,28 +15,69 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return ExitCodes.Ok;
 }
+if (options.Version)
+{
+    Console.WriteLine(AppVersion.Full);
+    return ExitCodes.Ok;
+}
+if (options.WriteIcon != null)
+{
+    try
+    {
+        WindowIcon.Export(options.WriteIcon);
+        return ExitCodes.Ok;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Stackfall: cannot write the icon {options.WriteIcon}: {e.Message}");
+        return ExitCodes.Failure;
+    }
+}
 if (!options.Headless && !DisplayProbe.CanOpenWindow(out string reason))
 {
     Console.Error.WriteLine($"Stackfall: cannot open a window: {reason}");
     return ExitCodes.NoDisplay;
 }
+StartupTrace.Mark("display");
 
-GameBoot? boot = null;
+Task<BootOutcome>? booting = null;
 try
 {
-    boot = GameBoot.Start(options, Console.Error, out int code);
-    if (boot == null) return code;
-    return options.Headless
-        ? HeadlessRunner.Run(options, boot, Console.Out)
-        : WindowHost.Run(options, boot, Console.Out, Console.Error);
+    if (options.Headless)
+    {
+        booting = Task.FromResult(GameBoot.Run(options, Console.Error));
+        var (boot, code) = booting.Result;
+        return boot == null ? code : HeadlessRunner.Run(options, boot, Console.Out);
+    }
+    // The game sets itself up on a worker while the window opens.
+    booting = Task.Run(() =>
+    {
+        StartupTrace.BeginAlongside();
+        return GameBoot.Run(options, Console.Error);
+    });
+    return WindowHost.Run(options, booting, Console.Out, Console.Error);
 }
 catch (Exception e)
 {
     Console.Error.WriteLine($"Stackfall: unexpected error: {e.Message}");
-    boot?.Log.Write(e.ToString());
+    Booted(booting)?.Log.Write(e.ToString());
     return ExitCodes.Failure;
 }
 finally
 {
-    boot?.Dispose();
+    Booted(booting)?.Dispose();
+}
+
+// The set-up's game once it has finished; none if it failed.
+static GameBoot? Booted(Task<BootOutcome>? booting)
+{
+    if (booting == null) return null;
+    try
+    {
+        return booting.GetAwaiter().GetResult().Boot;
+    }
+    catch (Exception)
+    {
+        return null;
+    }
 }

@@ -30,19 +30,29 @@ public sealed class AudioPlayer : IDisposable
 
     public bool Ready { get; }
 
-    /// <summary>Builds the named clips with a few voices each (more for sounds that repeat quickly).</summary>
-    public void Prepare(IEnumerable<(string Clip, float Seconds)> clips)
+    /// <summary>The samples of the named clips; plain computing, so it can run on a worker while the window opens.</summary>
+    public static Dictionary<string, short[]> Synthesise(IEnumerable<(string Clip, float Seconds)> clips)
     {
-        if (!Ready) return;
-        foreach (var (name, seconds) in clips) Build(name, seconds);
+        var pcm = new Dictionary<string, short[]>(StringComparer.Ordinal);
+        foreach (var (name, seconds) in clips) pcm[name] = SoundSynth.ToPcm16(SoundSynth.Generate(name, seconds));
+        return pcm;
     }
 
-    private Clip Build(string name, float seconds)
+    /// <summary>Builds the clips from their samples with a few voices each (more for sounds that repeat quickly).</summary>
+    public void Prepare(IReadOnlyDictionary<string, short[]> clips)
+    {
+        if (!Ready) return;
+        foreach (var (name, pcm) in clips) Build(name, pcm);
+    }
+
+    private Clip Build(string name, float seconds) =>
+        Build(name, Ready ? SoundSynth.ToPcm16(SoundSynth.Generate(name, seconds)) : []);
+
+    private Clip Build(string name, short[] pcm)
     {
         var clip = new Clip();
         if (Ready)
         {
-            var pcm = SoundSynth.ToPcm16(SoundSynth.Generate(name, seconds));
             unsafe
             {
                 // The wave only borrows the managed array while the sound copies it; it must not be freed with UnloadWave.

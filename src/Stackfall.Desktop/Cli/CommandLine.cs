@@ -25,6 +25,9 @@ public sealed record HostOptions
     public BenchmarkScene Benchmark { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Not in the usage: the release script writes the game's icon to a file with it.</summary>
+    public string? WriteIcon { get; init; }
 
     /// <summary>Runs that write results (headless, screenshots, benchmarks) use seed 1 unless told; play gets a fresh one.</summary>
     public int ResolveSeed() =>
@@ -55,6 +58,7 @@ public static class CommandLine
           --screenshot FILE    write a PNG of the window at the last frame, then exit
           --benchmark SCENE    measure frame times of 'main' or 'heavy' without the frame cap (with --frames)
           --verbose            also print the game's log on stderr
+          --version            print the version
           --help               show this text
         """;
 
@@ -82,12 +86,13 @@ public static class CommandLine
                 return null;
             }
 
-            bool isFlag = name is "--fullscreen" or "--headless" or "--autoplay" or "--verbose" or "--help" or "-h";
+            bool isFlag = name is "--fullscreen" or "--headless" or "--autoplay" or "--verbose" or "--help" or "-h" or "--version";
             if (isFlag && inline != null) return Fail($"{name} takes no value");
 
             switch (name)
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
@@ -105,6 +110,14 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(v)) return Fail("--screenshot needs a file name");
                     if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot writes PNG files; '{v}' does not end in .png");
                     o = o with { Screenshot = v };
+                    break;
+                }
+                case "--write-icon":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !(v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || v.EndsWith(".icns", StringComparison.OrdinalIgnoreCase)))
+                        return Fail("--write-icon needs a file name ending in .png or .icns");
+                    o = o with { WriteIcon = v };
                     break;
                 }
                 case "--level":
@@ -150,7 +163,7 @@ public static class CommandLine
             }
         }
 
-        if (o.Help) return new ParseResult(o, null);
+        if (o.Help || o.Version || o.WriteIcon != null) return new ParseResult(o, null);
         if (o.Levels != null && !o.Autoplay) return Fail("--levels only works with --autoplay");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot go with --headless");
         if (o.Headless && o.Benchmark != BenchmarkScene.None) return Fail("--benchmark measures drawing; it cannot go with --headless");

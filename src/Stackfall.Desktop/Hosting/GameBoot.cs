@@ -13,6 +13,9 @@ public static class ExitCodes
     public const int Ok = 0, Failure = 1, Usage = 2, BadCatalogue = 3, NoDisplay = 4, DataFolder = 5, Screenshot = 6;
 }
 
+/// <summary>A finished set-up: the game, or none and the exit code to end with (the reason is already on stderr).</summary>
+public readonly record struct BootOutcome(GameBoot? Boot, int ExitCode);
+
 /// <summary>
 /// What the command line adds around the game's one host: the data folder, the log file, the record file, the checked
 /// catalogues and the starting level. Window and headless runs step the same <see cref="Host"/>.
@@ -37,6 +40,13 @@ public sealed class GameBoot : IDisposable
     public GameHost Host { get; }
     public Scene Scene => Host.Scene;
     public ServiceSet Services => Host.Services;
+
+    /// <summary><see cref="Start"/> as one value, for a worker.</summary>
+    public static BootOutcome Run(HostOptions options, TextWriter stderr)
+    {
+        var boot = Start(options, stderr, out int exitCode);
+        return new BootOutcome(boot, exitCode);
+    }
 
     /// <summary>Sets everything up; on a problem prints it on stderr and returns null with the exit code to use.</summary>
     public static GameBoot? Start(HostOptions options, TextWriter stderr, out int exitCode)
@@ -94,6 +104,7 @@ public sealed class GameBoot : IDisposable
         store.SaveFailed += p => stderr.WriteLine("Stackfall: " + RecordNotices.NotSaving(p));
         store.SaveRecovered += path => stderr.WriteLine("Stackfall: " + RecordNotices.SavingAgain(path));
 
+        StartupTrace.Mark("record");
         CatalogueSet catalogues;
         try
         {
@@ -116,6 +127,7 @@ public sealed class GameBoot : IDisposable
             return null;
         }
 
+        StartupTrace.Mark("catalogues");
         if (options.Level is int level)
         {
             store.SetInt(PlayerKeys.level, level);
@@ -131,6 +143,7 @@ public sealed class GameBoot : IDisposable
             ScreenSize = new Vector2(options.Width, options.Height),
             Platform = CurrentPlatform(),
         }, catalogues);
+        StartupTrace.Mark("scene");
         return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile };
     }
 

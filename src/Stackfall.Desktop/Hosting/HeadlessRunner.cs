@@ -16,7 +16,11 @@ public static class HeadlessRunner
             host.Driver = bot;
         }
         long limit = options.Frames ?? long.MaxValue;
-        while (host.Frames < limit && bot is not { Finished: true }) host.Step();
+        while (host.Frames < limit && bot is not { Finished: true })
+        {
+            host.Step();
+            if (host.Frames == 1) StartupTrace.FirstFrame(boot.Log);
+        }
         stdout.WriteLine(boot.Summary(host.Frames));
         return ExitCodes.Ok;
     }

@@ -32,19 +32,18 @@ public sealed class WindowHost : IDisposable
     private bool _shown = true;
     private int _targetFps = -1;
 
-    private WindowHost(HostOptions options, GameBoot boot, TextWriter stdout, TextWriter stderr)
+    private WindowHost(HostOptions options, GameBoot boot, LabelAtlas labels, IReadOnlyDictionary<string, short[]> sounds, TextWriter stdout, TextWriter stderr)
     {
         _options = options;
         _boot = boot;
         _stdout = stdout;
         _stderr = stderr;
-        string fonts = Path.Combine(StackfallGame.DefaultContentDir, "fonts");
-        _text = new TextRenderer(fonts);
-        _world = new WorldRenderer(fonts, _anims);
+        _text = new TextRenderer(FontDir);
+        _world = new WorldRenderer(labels, _anims);
         _ui = new UiRenderer(_text, _anims);
         _overlays = boot.Scene.Get<Overlays>();
         _audio = new AudioPlayer(boot.Log, boot.Scene.Audio.ClipLength);
-        _audio.Prepare(StackfallGame.SoundLengths);
+        _audio.Prepare(sounds);
         boot.Host.AudioOut = _audio.Apply;
         if (options.Autoplay)
         {
@@ -55,20 +54,25 @@ public sealed class WindowHost : IDisposable
         boot.ShowRecordNotices(_overlays.ShowNotice);
     }
 
-    public static int Run(HostOptions options, GameBoot boot, TextWriter stdout, TextWriter stderr)
+    private static string FontDir => Path.Combine(StackfallGame.DefaultContentDir, "fonts");
+
+    /// <summary>Opens the window while the game sets itself up on a worker; shows it once the set-up has succeeded.</summary>
+    public static int Run(HostOptions options, Task<BootOutcome> booting, TextWriter stdout, TextWriter stderr)
     {
-        var scene = boot.Scene;
         bool bench = options.Benchmark != BenchmarkScene.None;
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow;
-        if (scene.Display.VSyncCount > 0 && !bench) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
         // Before any play: a run that could never write its picture stops now, not at its last frame.
         if (options.Screenshot != null && !ScreenshotFolderReady(options.Screenshot, stderr, out _)) return ExitCodes.Screenshot;
+        // Hidden until the catalogues have passed their check: a damaged one ends the run before anything shows.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         SoftwareGl.CapThreads();
-        // Alongside opening the window and loading fonts and sounds; its own world, so nothing else steps meanwhile.
+        // Alongside opening the window: plain computing, uploaded once the window is there. The physics warm-up steps a
+        // world of its own; the scene being built on the set-up worker does not step before the first frame.
         var warmUp = Task.Run(Engine.Physics.PhysicsWorld.WarmUp);
-        Raylib.InitWindow(options.Width, options.Height, "Stackfall");
+        var labels = Task.Run(() => Alongside("labels", () => LabelAtlas.Build(Path.Combine(FontDir, "DejaVuSans-Bold.ttf"), WorldRenderer.LabelOutline)));
+        var sounds = Task.Run(() => Alongside("sounds", () => AudioPlayer.Synthesise(StackfallGame.SoundLengths)));
+        Raylib.InitWindow(options.Width, options.Height, $"Stackfall {AppVersion.Number}");
+        StartupTrace.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("Stackfall: the window could not be created (no OpenGL 3.3 available?)");
@@ -81,11 +85,13 @@ public sealed class WindowHost : IDisposable
             var icon = WindowIcon.Make();
             Raylib.SetWindowIcon(icon);
             Raylib.UnloadImage(icon);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            var (boot, code) = booting.GetAwaiter().GetResult();
+            StartupTrace.Mark("boot_wait");
+            if (boot == null) return code;
             WindowHost created;
             try
             {
-                created = new WindowHost(options, boot, stdout, stderr);
+                created = new WindowHost(options, boot, labels.GetAwaiter().GetResult(), sounds.GetAwaiter().GetResult(), stdout, stderr);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -94,13 +100,26 @@ public sealed class WindowHost : IDisposable
                 return ExitCodes.BadCatalogue;
             }
             using var host = created;
+            StartupTrace.Mark("renderer");
             FinishWarmUp(warmUp, boot.Log);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (boot.Scene.Display.VSyncCount > 0 && !bench) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            StartupTrace.Mark("show");
             return bench ? host.Benchmark() : host.Play();
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    private static T Alongside<T>(string work, Func<T> make)
+    {
+        StartupTrace.BeginAlongside();
+        var made = make();
+        StartupTrace.Mark(work);
+        return made;
     }
 
     private int Play()
@@ -117,6 +136,7 @@ public sealed class WindowHost : IDisposable
             bool last = frames >= limit || (_bot != null && _bot.Finished);
             Draw(dt, last ? _options.Screenshot : null, out bool shotFailed);
             if (shotFailed) return ExitCodes.Screenshot;
+            if (frames == 1) StartupTrace.FirstFrame(_boot.Log);
             shot |= last;
             if (last) break;
         }

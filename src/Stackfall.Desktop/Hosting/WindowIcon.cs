@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Raylib_cs;
 
 namespace Stackfall.Desktop.Hosting;
@@ -5,6 +6,62 @@ namespace Stackfall.Desktop.Hosting;
 /// <summary>The window's icon, drawn in code: three rounded blocks stacked and slightly staggered.</summary>
 public static class WindowIcon
 {
+    // The PNG sizes of a macOS icon file, each with its type code.
+    private static readonly (string Type, int Size)[] AppleSizes =
+        [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024)];
+
+    /// <summary>
+    /// Writes the icon for the release packages: a 256-pixel PNG (the Linux desktop entry's), or for a name ending in
+    /// .icns the macOS icon file with PNGs from 16 to 1024 pixels. Drawing needs no window.
+    /// </summary>
+    public static void Export(string path)
+    {
+        path = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(path) is string dir) Directory.CreateDirectory(dir);
+        if (path.EndsWith(".icns", StringComparison.OrdinalIgnoreCase))
+        {
+            using var file = File.Create(path);
+            var entries = AppleSizes.Select(e => (e.Type, Png: Png(e.Size))).ToList();
+            Span<byte> head = stackalloc byte[8];
+            WriteHeader(file, head, "icns", 8 + entries.Sum(e => 8 + e.Png.Length));
+            foreach (var (type, png) in entries)
+            {
+                WriteHeader(file, head, type, 8 + png.Length);
+                file.Write(png);
+            }
+        }
+        else
+        {
+            File.WriteAllBytes(path, Png(256));
+        }
+    }
+
+    private static void WriteHeader(Stream file, Span<byte> head, string type, int length)
+    {
+        for (int i = 0; i < 4; i++) head[i] = (byte)type[i];
+        BinaryPrimitives.WriteInt32BigEndian(head[4..], length);
+        file.Write(head);
+    }
+
+    private static unsafe byte[] Png(int size)
+    {
+        var img = Make(size);
+        try
+        {
+            int length = 0;
+            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* data = Raylib.ExportImageToMemory(img, type, &length);
+            if (data == null || length <= 0) throw new IOException($"the icon could not be encoded at {size} pixels");
+            var png = new ReadOnlySpan<byte>(data, length).ToArray();
+            Raylib.MemFree(data);
+            return png;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
     public static Image Make(int size = 64)
     {
         var img = Raylib.GenImageColor(size, size, new Color(0, 0, 0, 0));

@@ -10,9 +10,7 @@ namespace Stackfall.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class LabelRenderer : IDisposable
 {
-    private const int AtlasSize = 56, Padding = 8, OutlineRadius = 4, MaxBytes = 63;
-    // The drop shadow sits this far below the outline, in atlas pixels (7% of the size).
-    private const int ShadowDrop = 4;
+    private const int MaxBytes = 63;
 
     private struct Item
     {
@@ -29,86 +27,14 @@ public sealed unsafe class LabelRenderer : IDisposable
     private byte[] _bytes = new byte[64 * 8];
     private int _count, _used;
 
-    /// <summary>Loads the font; the outline and its drop shadow are drawn in this colour.</summary>
-    public LabelRenderer(string boldFontPath, Color outline)
+    /// <summary>Uploads an atlas made by <see cref="LabelAtlas.Build"/>; takes over its glyph tables.</summary>
+    public LabelRenderer(LabelAtlas atlas)
     {
-        var data = File.ReadAllBytes(boldFontPath);
-        var codepoints = new int[95];
-        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cp = codepoints)
-            glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, cp, codepoints.Length, FontType.Default);
-        Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
-        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-        var combined = Compose(atlas, outline);
-        _font = new Font { BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Recs = recs, Glyphs = glyphs, Texture = Upload(combined) };
-        Raylib.UnloadImage(atlas);
-        Raylib.UnloadImage(combined);
-    }
-
-    private static Texture2D Upload(Image img)
-    {
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        return tex;
-    }
-
-    // White glyphs over their outline (the alpha spread by a disc of the radius, with a soft rim) over a drop shadow
-    // (the outline moved down at half its opacity), painted once here so that each character is a single quad. A label's
-    // colour tints the whole glyph; the outline is dark enough to stay dark under any tint.
-    private static Image Compose(Image src, Color outline)
-    {
-        int w = src.Width, h = src.Height;
-        var fill = new float[w * h];
-        var px = (byte*)src.Data;
-        for (int i = 0; i < w * h; i++) fill[i] = px[i * 4 + 3] / 255f;
-        var grown = new float[w * h];
-        int side = 2 * OutlineRadius + 1;
-        var weight = new float[side * side];
-        for (int dy = -OutlineRadius; dy <= OutlineRadius; dy++)
-        for (int dx = -OutlineRadius; dx <= OutlineRadius; dx++)
-            weight[(dy + OutlineRadius) * side + dx + OutlineRadius] = Math.Clamp(OutlineRadius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
+        _font = new Font
         {
-            float best = 0f;
-            for (int dy = Math.Max(-OutlineRadius, -y); dy <= Math.Min(OutlineRadius, h - 1 - y); dy++)
-            {
-                int row = (y + dy) * w;
-                int wrow = (dy + OutlineRadius) * side + OutlineRadius;
-                for (int dx = Math.Max(-OutlineRadius, -x); dx <= Math.Min(OutlineRadius, w - 1 - x); dx++)
-                {
-                    float a = fill[row + x + dx];
-                    if (a > 0f) best = MathF.Max(best, a * weight[wrow + dx]);
-                }
-            }
-            grown[y * w + x] = best;
-        }
-
-        var img = Raylib.GenImageColor(w, h, new Color(outline.R, outline.G, outline.B, (byte)0));
-        var outPx = (byte*)img.Data;
-        float outlineA = outline.A / 255f, shadowA = outlineA * 0.5f;
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            int i = y * w + x;
-            float shadow = y >= ShadowDrop ? grown[i - ShadowDrop * w] * shadowA : 0f;
-            float o = grown[i] * outlineA;
-            float dark = o + shadow * (1f - o);
-            float f = fill[i];
-            float a = f + dark * (1f - f);
-            if (a <= 0f) continue;
-            // Straight alpha: the colour is the mix of white fill and dark outline by their shares of the coverage.
-            float white = f / a;
-            outPx[i * 4] = (byte)MathF.Round(255f * white + outline.R * (1f - white));
-            outPx[i * 4 + 1] = (byte)MathF.Round(255f * white + outline.G * (1f - white));
-            outPx[i * 4 + 2] = (byte)MathF.Round(255f * white + outline.B * (1f - white));
-            outPx[i * 4 + 3] = (byte)MathF.Round(255f * a);
-        }
-        return img;
+            BaseSize = LabelAtlas.Size, GlyphCount = atlas.GlyphCount, GlyphPadding = LabelAtlas.Padding, Recs = atlas.Recs, Glyphs = atlas.Glyphs,
+            Texture = Textures.Upload(atlas.Pixels, atlas.Width, atlas.Height, atlas.Levels),
+        };
     }
 
     public void Begin()
@@ -213,5 +139,120 @@ public sealed unsafe class LabelRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadFont(_font);
+    }
+}
+
+/// <summary>
+/// The labels' atlas made on the CPU: one bold face at one size, glyphs with their outline and drop shadow painted in,
+/// and the mipmaps. Nothing here touches the GPU, so it is made on a worker while the window opens.
+/// </summary>
+public sealed unsafe class LabelAtlas
+{
+    public const int Size = 56, Padding = 8;
+    private const int OutlineRadius = 4;
+    // The drop shadow sits this far below the outline, in atlas pixels (7% of the size).
+    private const int ShadowDrop = 4;
+
+    private LabelAtlas(GlyphInfo* glyphs, Rectangle* recs, int glyphCount, byte[] pixels, int width, int height, int levels)
+    {
+        Glyphs = glyphs;
+        Recs = recs;
+        GlyphCount = glyphCount;
+        Pixels = pixels;
+        Width = width;
+        Height = height;
+        Levels = levels;
+    }
+
+    public GlyphInfo* Glyphs { get; }
+    public Rectangle* Recs { get; }
+    public int GlyphCount { get; }
+    /// <summary>RGBA8 with its mipmap chain.</summary>
+    public byte[] Pixels { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public int Levels { get; }
+
+    /// <summary>Rasterises the printable ASCII glyphs of a font file; the outline and its drop shadow are drawn in this colour.</summary>
+    public static LabelAtlas Build(string boldFontPath, Color outline)
+    {
+        var data = File.ReadAllBytes(boldFontPath);
+        var codepoints = new int[95];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, Size, cp, codepoints.Length, FontType.Default);
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Size, Padding, 0);
+        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+        var combined = Compose(atlas, outline);
+        var chain = Mipmaps.Chain(combined, atlas.Width, atlas.Height, out int levels);
+        var made = new LabelAtlas(glyphs, recs, codepoints.Length, chain, atlas.Width, atlas.Height, levels);
+        Raylib.UnloadImage(atlas);
+        return made;
+    }
+
+    // White glyphs over their outline (the alpha spread by a disc of the radius, with a soft rim) over a drop shadow
+    // (the outline moved down at half its opacity), painted once here so that each character is a single quad. A label's
+    // colour tints the whole glyph; the outline is dark enough to stay dark under any tint.
+    private static byte[] Compose(Image src, Color outline)
+    {
+        int w = src.Width, h = src.Height;
+        var fill = new float[w * h];
+        var px = (byte*)src.Data;
+        for (int i = 0; i < w * h; i++) fill[i] = px[i * 4 + 3] / 255f;
+        var grown = new float[w * h];
+        int side = 2 * OutlineRadius + 1;
+        var weight = new float[side * side];
+        for (int dy = -OutlineRadius; dy <= OutlineRadius; dy++)
+        for (int dx = -OutlineRadius; dx <= OutlineRadius; dx++)
+            weight[(dy + OutlineRadius) * side + dx + OutlineRadius] = Math.Clamp(OutlineRadius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+        // Each covered pixel spreads over the disc around it: the same maxima as gathering at every pixel (the disc is
+        // symmetric), for the covered pixels only, a small part of the atlas.
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float a = fill[y * w + x];
+            if (a <= 0f) continue;
+            for (int dy = Math.Max(-OutlineRadius, -y); dy <= Math.Min(OutlineRadius, h - 1 - y); dy++)
+            {
+                int row = (y + dy) * w;
+                int wrow = (dy + OutlineRadius) * side + OutlineRadius;
+                for (int dx = Math.Max(-OutlineRadius, -x); dx <= Math.Min(OutlineRadius, w - 1 - x); dx++)
+                {
+                    float v = a * weight[wrow + dx];
+                    ref float g = ref grown[row + x + dx];
+                    if (v > g) g = v;
+                }
+            }
+        }
+
+        var outPx = new byte[w * h * 4];
+        float outlineA = outline.A / 255f, shadowA = outlineA * 0.5f;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            int i = y * w + x;
+            float shadow = y >= ShadowDrop ? grown[i - ShadowDrop * w] * shadowA : 0f;
+            float o = grown[i] * outlineA;
+            float dark = o + shadow * (1f - o);
+            float f = fill[i];
+            float a = f + dark * (1f - f);
+            if (a <= 0f)
+            {
+                outPx[i * 4] = outline.R;
+                outPx[i * 4 + 1] = outline.G;
+                outPx[i * 4 + 2] = outline.B;
+                continue;
+            }
+            // Straight alpha: the colour is the mix of white fill and dark outline by their shares of the coverage.
+            float white = f / a;
+            outPx[i * 4] = (byte)MathF.Round(255f * white + outline.R * (1f - white));
+            outPx[i * 4 + 1] = (byte)MathF.Round(255f * white + outline.G * (1f - white));
+            outPx[i * 4 + 2] = (byte)MathF.Round(255f * white + outline.B * (1f - white));
+            outPx[i * 4 + 3] = (byte)MathF.Round(255f * a);
+        }
+        return outPx;
     }
 }

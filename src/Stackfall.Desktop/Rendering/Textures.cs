@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Stackfall.Desktop.Rendering;
 
-/// <summary>Small textures made in code for billboards.</summary>
+/// <summary>Small textures made in code for billboards, and the upload of mipmapped pictures.</summary>
 public static class Textures
 {
     /// <summary>A soft round blob (particles).</summary>
@@ -36,19 +36,29 @@ public static class Textures
     // Fills a square image from a function of (distance from centre 0..1, x, y with y up) giving brightness and alpha.
     private static Texture2D Make(int n, Func<float, float, float, (float Value, float Alpha)> f)
     {
-        var img = Raylib.GenImageColor(n, n, new Color(255, 255, 255, 0));
+        var rgba = new byte[n * n * 4];
         for (int py = 0; py < n; py++)
         for (int px = 0; px < n; px++)
         {
             float x = (px + 0.5f) / n * 2f - 1f, y = 1f - (py + 0.5f) / n * 2f;
             var (v, a) = f(MathF.Sqrt(x * x + y * y), x, y);
             byte b = (byte)(Math.Clamp(v, 0f, 1f) * 255f);
-            Raylib.ImageDrawPixel(ref img, px, py, new Color(b, b, b, (byte)(Math.Clamp(a, 0f, 1f) * 255f)));
+            int i = (py * n + px) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = b;
+            rgba[i + 3] = (byte)(Math.Clamp(a, 0f, 1f) * 255f);
         }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        return tex;
+        return Upload(Mipmaps.Chain(rgba, n, n, out int levels), n, n, levels);
+    }
+
+    /// <summary>Uploads a chain from <see cref="Mipmaps.Chain"/> as a texture filtered across its levels.</summary>
+    public static unsafe Texture2D Upload(byte[] chain, int width, int height, int levels)
+    {
+        fixed (byte* data = chain)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return texture;
+        }
     }
 }

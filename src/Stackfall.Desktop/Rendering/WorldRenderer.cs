@@ -106,10 +106,14 @@ public sealed class WorldRenderer : IDisposable
     private Scene _scene = null!;
     private Vector3 _camPos, _camRight, _camUp;
 
-    public WorldRenderer(string fontDir, Animations anims)
+    /// <summary>The stack numbers' outline and drop shadow.</summary>
+    public static readonly RColor LabelOutline = new(12, 14, 22, 225);
+
+    /// <summary>Needs the label atlas made by <see cref="LabelAtlas.Build"/> with <see cref="LabelOutline"/>.</summary>
+    public WorldRenderer(LabelAtlas labels, Animations anims)
     {
         _anims = anims;
-        _labelText = new LabelRenderer(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), new RColor(12, 14, 22, 225));
+        _labelText = new LabelRenderer(labels);
         _shader = new LitShader();
         _box = Add(Meshes.Box());
         _boxes.Add(BoxKey(1, 1), _box);

@@ -1,21 +1,21 @@
 using System.Runtime.CompilerServices;
-using System.Text.RegularExpressions;
 
 namespace Stackfall.Game;
 
 /// <summary>Cuts a catalogue text into lines.</summary>
-public static partial class CatalogueText
+public static class CatalogueText
 {
-    // The alternatives are tried in this order, so "\r\n" counts as two breaks and leaves an empty line between.
-    [GeneratedRegex("\n|\r|\r\n")]
-    private static partial Regex LineBreak();
+    // The catalogues' line pattern is "\n|\r|\r\n" with its alternatives tried in that order, so a CR always matches
+    // alone and "\r\n" counts as two breaks, leaving an empty line between: every LF and every CR is a break. Splitting
+    // on both characters gives the same lines several times faster than the pattern, on the way to the first frame.
+    private static readonly char[] LineBreaks = ['\n', '\r'];
 
     // Every scene load splits the same catalogue texts again (the level catalogue alone is ~20,000 lines), so the
     // lines of a text are kept for as long as the text itself lives. Callers only read them.
     private static readonly ConditionalWeakTable<string, string[]> Split = new();
 
     /// <summary>The lines of a catalogue, numbered from 0; a break after the last line adds one empty line.</summary>
-    public static string[] SplitLines(string text) => Split.GetValue(text, static t => LineBreak().Split(t));
+    public static string[] SplitLines(string text) => Split.GetValue(text, static t => t.Split(LineBreaks));
 }
 
 /// <summary>A cell code of a row string: kind at character 0, count digit at character 1.</summary>

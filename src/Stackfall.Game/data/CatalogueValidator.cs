@@ -22,6 +22,12 @@ public static class CatalogueValidator
     private static readonly string[] ThemeFieldNames =
         ["colour 1", "colour 2", "colour 3", "colour 4", "colour 5", "background", "frame", "unlock level", "name"];
 
+    // "row 3, cell 5", written out only for a cell with a problem: there are some 1.6 million cells to check.
+    private readonly record struct CellPlace(int Row, int Cell)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"row {Row}, cell {Cell}");
+    }
+
     private sealed class Report(string file, int max)
     {
         public readonly List<CatalogueProblem> Problems = [];
@@ -29,6 +35,29 @@ public static class CatalogueValidator
         public void Add(int line, string where, string message)
         {
             if (!Full) Problems.Add(new CatalogueProblem(file, line, where, message));
+        }
+
+        public void Add(int line, CellPlace where, string message)
+        {
+            if (!Full) Problems.Add(new CatalogueProblem(file, line, where.ToString(), message));
+        }
+
+        // Lines are checked in chunks on all cores (the level catalogue is ~20,000 lines on the way to the first
+        // frame); each chunk reports on its own and the reports are joined in line order, so the problems, and the
+        // first ten of them, are those of one pass from the top.
+        public void InChunks(int count, Action<int, Report> check)
+        {
+            if (Full) return;
+            const int chunk = 256;
+            var parts = new Report[(count + chunk - 1) / chunk];
+            Parallel.For(0, parts.Length, c =>
+            {
+                var part = parts[c] = new Report(file, max);
+                for (int i = c * chunk, end = Math.Min(count, i + chunk); i < end && !part.Full; i++) check(i, part);
+            });
+            foreach (var part in parts)
+                foreach (var p in part.Problems)
+                    if (!Full) Problems.Add(p);
         }
     }
 
@@ -40,11 +69,11 @@ public static class CatalogueValidator
         var lines = CatalogueText.SplitLines(text);
         var count = WithoutFinalNewline(lines);
         var sound = new bool[count];
-        for (var i = 0; i < count && !report.Full; i++)
+        report.InChunks(count, (i, part) =>
         {
-            if (lines[i].Length == 0) report.Add(i + 1, "", "empty line; only a single final newline may end the file");
-            else sound[i] = CheckLevelLine(lines[i], i + 1, report);
-        }
+            if (lines[i].Length == 0) part.Add(i + 1, "", "empty line; only a single final newline may end the file");
+            else sound[i] = CheckLevelLine(lines[i], i + 1, part);
+        });
         if (report.Full) return report.Problems;
 
         if (count % 2 != 0)
@@ -53,11 +82,11 @@ public static class CatalogueValidator
         if (count > maxLines)
             report.Add(maxLines + 1, "", $"lines from here on are never played; the catalogue holds at most {LevelCatalogue.Period - 1} levels");
 
-        for (var first = 0; first + 1 < count && first + 1 < maxLines && !report.Full; first += 2)
+        report.InChunks(Math.Min(count, maxLines) / 2, (pair, part) =>
         {
-            if (!sound[first] || !sound[first + 1]) continue;
-            CheckLevel(first / 2 + 1, lines[first], lines[first + 1], first + 1, report);
-        }
+            var first = 2 * pair;
+            if (sound[first] && sound[first + 1]) CheckLevel(pair + 1, lines[first], lines[first + 1], first + 1, part);
+        });
         return report.Problems;
     }
 
@@ -174,7 +203,7 @@ public static class CatalogueValidator
         for (var c = 0; c < cells.Length; c++)
         {
             var cell = cells[c];
-            var where = $"row {r}, cell {c}";
+            var where = new CellPlace(r, c);
             if (cell.Length < 2)
             {
                 report.Add(n, where, $"cell '{cell}' is too short; it needs a kind and a count digit");

@@ -35,7 +35,7 @@ public static class LevelCatalogue
 
     /// <summary>Rows 0..16 (and an unread empty 18th): the second line's rows, the separator, then the first line's rows.</summary>
     public static string[] BuildMatrix(string firstLine, string secondLine, bool boss) =>
-        ((boss ? BossLayout : RowData(secondLine) + SeparatorRow) + RowData(firstLine)).Split('-');
+        (boss ? BossLayout + RowData(firstLine) : string.Concat(RowData(secondLine), SeparatorRow, RowData(firstLine))).Split('-');
 
     /// <summary>Field 1 of a level line.</summary>
     public static int DifficultyNumber(string line) => int.Parse(line.Split(';')[1], DifficultyStyle, CultureInfo.InvariantCulture);
@@ -47,5 +47,10 @@ public static class LevelCatalogue
     private const NumberStyles DifficultyStyle = NumberStyles.Integer;
 
     /// <summary>Field 0 of a level line: eight row strings, each followed by '-'.</summary>
-    public static string RowData(string line) => line.Split(';')[0];
+    public static string RowData(string line)
+    {
+        // The text before the first ';' (all of it without one), as splitting would give, without cutting up the rest.
+        var end = line.IndexOf(';');
+        return end < 0 ? line : line[..end];
+    }
 }

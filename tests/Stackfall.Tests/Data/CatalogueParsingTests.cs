@@ -23,6 +23,7 @@ public class CatalogueParsingTests
     [InlineData("a\rb", new[] { "a", "b" })]
     [InlineData("a\r\nb\r\n", new[] { "a", "", "b", "", "" })] // CR and LF each break: an empty line between
     [InlineData("a\n\nb", new[] { "a", "", "b" })]
+    [InlineData("a\n\rb\r\r\n", new[] { "a", "", "b", "", "", "" })]
     [InlineData("", new[] { "" })]
     public void Lines_break_at_LF_and_at_CR_separately(string text, string[] expected)
     {

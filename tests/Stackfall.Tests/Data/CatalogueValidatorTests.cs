@@ -95,6 +95,33 @@ public class CatalogueValidatorTests
         Assert.Equal("levels.txt line 1, row 0, cell 2: count 'x' is not a digit", problems[2].ToString());
     }
 
+    // The checks run in chunks across threads: problems far apart must still come in line order, and the limit must
+    // keep the earliest ones, as one pass from the top would.
+    [Fact]
+    public void Problems_far_apart_in_a_long_catalogue_come_in_line_order_and_the_limit_keeps_the_first()
+    {
+        var lines = Enumerable.Repeat(Good, 1200).ToArray();
+        for (var i = 10; i >= 0; i--) lines[i * 100 + 7] = WithCell(3, 5, "1x");
+
+        var problems = CatalogueValidator.ValidateLevels(string.Join('\n', lines) + "\n");
+
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i * 100 + 8), problems.Select(p => p.Line));
+        Assert.All(problems, p => Assert.Equal("row 3, cell 5", p.Where));
+    }
+
+    [Fact]
+    public void Level_problems_across_a_long_catalogue_are_all_found_in_level_order()
+    {
+        // Every level ending in 5 is a bonus level with 160 stacks of these lines: one problem each.
+        var text = string.Join('\n', Enumerable.Repeat(Good, 1200)) + "\n";
+
+        var problems = CatalogueValidator.ValidateLevels(text, maxProblems: 1000);
+
+        var bonus = Enumerable.Range(1, 600).Where(l => l % 10 == 5).ToArray();
+        Assert.Equal(bonus.Select(l => $"level {l}"), problems.Select(p => p.Where));
+        Assert.Equal(bonus.Select(l => 2 * l - 1), problems.Select(p => p.Line));
+    }
+
     [Fact]
     public void Catalogue_set_names_the_missing_file_and_validates_what_it_loaded()
     {

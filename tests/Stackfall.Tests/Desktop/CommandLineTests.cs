@@ -16,6 +16,9 @@ public sealed class CommandLineTests
         { "--benchmark heavy --frames 600 --size 540x960", o => o.Benchmark == BenchmarkScene.Heavy && o.Frames == 600 },
         { "--benchmark=main --frames=10 --verbose", o => o.Benchmark == BenchmarkScene.Main && o.Frames == 10 && o.Verbose },
         { "--help", o => o.Help },
+        { "--version", o => o.Version && !o.Help },
+        { "--write-icon out/stackfall.png", o => o.WriteIcon == "out/stackfall.png" },
+        { "--write-icon=Stackfall.icns", o => o.WriteIcon == "Stackfall.icns" },
     };
 
     [Theory]
@@ -52,6 +55,9 @@ public sealed class CommandLineTests
     [InlineData("--fullscreen=yes", "takes no value")]
     [InlineData("--seed 1 --seed 2", "given twice")]
     [InlineData("--help --frames nonsense", "--frames needs")]
+    [InlineData("--version=1", "takes no value")]
+    [InlineData("--write-icon icon.jpg", "--write-icon needs")]
+    [InlineData("--write-icon", "--write-icon needs")]
     public void Refuses_bad_command_lines_with_a_reason(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));
@@ -75,7 +81,7 @@ public sealed class CommandLineTests
     public void Usage_lists_every_option()
     {
         foreach (var name in new[] { "--data-dir", "--level", "--seed", "--size", "--fullscreen", "--headless", "--frames", "--autoplay",
-                     "--levels", "--screenshot", "--benchmark", "--verbose" })
+                     "--levels", "--screenshot", "--benchmark", "--verbose", "--version" })
         {
             Assert.Contains(name, CommandLine.Usage);
             Assert.DoesNotContain("unknown option", CommandLine.Parse(Split(name + (NeedsValue(name) ? " 5" : ""))).Error ?? "");

@@ -59,6 +59,63 @@ public sealed class ProgramTests
         Assert.DoesNotContain("frames=", run.Stdout);
     }
 
+    // The window opens while the catalogues are checked on a worker: a damaged one must still end the run before any
+    // play, with the same report, and leave the record alone.
+    [DisplayFact]
+    public void A_broken_catalogue_ends_a_windowed_run_before_its_first_frame_and_exits_3()
+    {
+        using var copy = new TempDir();
+        CopyTree(Path.GetDirectoryName(DesktopProgram.Path)!, copy.Path);
+        var levels = Path.Combine(copy.Path, "content", "levels.txt");
+        var lines = File.ReadAllLines(levels);
+        lines[9000] = lines[9000].Replace(";", ";x");
+        File.WriteAllText(levels, string.Join('\n', lines) + "\n");
+
+        var shot = copy.File("shot.png");
+        var run = DesktopProgram.StartAt(Path.Combine(copy.Path, "Stackfall.dll"), ["--frames", "5", "--screenshot", shot, "--data-dir", copy.File("data")]);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("levels.txt line 9001, field 1", run.Stderr);
+        Assert.False(File.Exists(shot), "a frame was drawn");
+        Assert.False(File.Exists(copy.File("data/player.json")), "the record was written");
+    }
+
+    [Fact]
+    public void Version_names_the_game_and_the_version_stamped_at_build()
+    {
+        var run = DesktopProgram.Start(["--version"]);
+        Assert.Equal(0, run.ExitCode);
+        var stamped = typeof(DesktopProgram).Assembly.GetName().Version!;
+        Assert.StartsWith($"Stackfall {stamped.Major}.{stamped.Minor}.{stamped.Build}", run.Stdout);
+    }
+
+    // The release packages' icons come from the program's own drawing: a PNG for Linux, an icon file for macOS.
+    [Fact]
+    public void The_icon_is_written_as_a_png_and_as_a_macos_icon_file_of_pngs()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, DesktopProgram.Start(["--write-icon", dir.File("icons/stackfall.png")]).ExitCode);
+        Assert.Equal(0, DesktopProgram.Start(["--write-icon", dir.File("Stackfall.icns")]).ExitCode);
+
+        var png = PngImage.Read(dir.File("icons/stackfall.png"));
+        Assert.Equal((256, 256), (png.Width, png.Height));
+        Assert.Equal(0, png[0, 0].A);          // the corner is clear
+        Assert.Equal(255, png[128, 128].A);    // the middle block is solid
+
+        var icns = File.ReadAllBytes(dir.File("Stackfall.icns"));
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
+        Assert.Equal(icns.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        var sizes = new List<int>();
+        for (int at = 8; at < icns.Length;)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            var entry = PngImage.Decode(icns.AsSpan(at + 8, length - 8));
+            Assert.Equal(entry.Width, entry.Height);
+            sizes.Add(entry.Width);
+            at += length;
+        }
+        Assert.Equal([16, 32, 64, 128, 256, 512, 1024], sizes);
+    }
+
     [LinuxFact]
     public void Without_a_display_the_window_refuses_with_a_message_and_exits_4()
     {
