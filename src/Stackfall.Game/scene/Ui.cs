@@ -138,8 +138,8 @@ public static class Ui
         gm.PopUpNewTheme = newTheme;
 
         // ---- gem shop layer ----
-        // Over every screen, the second-chance offers included, and opaque enough to hide them.
-        var store = Img(s, "layer_store", canvas, 0, 0, 1080, 1920, null, new Color(0.05f, 0.06f, 0.1f, 0.97f));
+        // Over every screen, the second-chance offers included, and opaque: nothing under it may read as a control.
+        var store = Img(s, "layer_store", canvas, 0, 0, 1080, 1920, null, new Color(0.05f, 0.06f, 0.1f, 1f));
         store.GetComponent<Image>()!.RaycastTarget = true;
         store.GetComponent<Image>()!.FillsScreen = true;
         store.GetComponent<Image>()!.Roundness = 0f;
