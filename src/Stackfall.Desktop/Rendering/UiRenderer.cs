@@ -66,6 +66,8 @@ public sealed class UiRenderer
             Push(centre, pose.Scale, off, pose.Alpha);
         }
         if (first is Button { IsPressed: true, Interactable: true }) Push(centre, 0.94f, Vector2.Zero, 1f);
+        float punch = PunchScale(comps);
+        if (punch != 1f) Push(centre, punch, Vector2.Zero, 1f);
 
         for (int i = 0; i < comps.Count; i++)
         {
@@ -82,6 +84,14 @@ public sealed class UiRenderer
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i]);
         _depth = depthBefore;
+    }
+
+    // A counter's or a button's pulse (view only).
+    private static float PunchScale(IReadOnlyList<Component> comps)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Punch { Enabled: true } p) return p.Scale.X;
+        return 1f;
     }
 
     private void Push(Vector2 pivot, float scale, Vector2 offset, float alpha)
@@ -192,13 +202,14 @@ public sealed class UiRenderer
 
     private void DrawLabel(Label l)
     {
-        if (l.Text.Length == 0) return;
+        string text = l.DisplayText ?? l.Text;
+        if (text.Length == 0) return;
         Place(l, out var c, out var size, out float alpha);
         float px = l.FontSize * _k * ScaleOfStack();
         var col = ToRaylib(l.Color, alpha);
         var shadow = l.Shadow ? new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * col.A / 255)) : new RColor(0, 0, 0, 0);
         var align = l.Align switch { TextAlign.Left => TextAlignment.Left, TextAlign.Right => TextAlignment.Right, _ => TextAlignment.Center };
-        _text.DrawShadowed(l.Text, c, px, col, shadow, align, size.X, l.Bold, l.ShrinkToFit);
+        _text.DrawShadowed(text, c, px, col, shadow, align, size.X, l.Bold, l.ShrinkToFit);
     }
 
     private static void Panel(Vector2 c, Vector2 size, float roundness, RColor col)
