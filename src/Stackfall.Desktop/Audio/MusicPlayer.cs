@@ -52,9 +52,10 @@ public sealed unsafe class MusicPlayer : IDisposable
 
         if (!_started)
         {
-            // The first loop comes in at full level from its start; later changes crossfade.
-            _menuGain = menuTarget;
-            _playGain = playTarget;
+            // The first loop fades in from silence, as later changes crossfade: its first sample carries the tails of its
+            // last notes, so starting at full level would click.
+            _menuGain = 0f;
+            _playGain = 0f;
             for (int i = 0; i < 2; i++) Feed(menu, play, menuTarget, playTarget);
             Raylib.PlayAudioStream(_stream);
             _started = true;
