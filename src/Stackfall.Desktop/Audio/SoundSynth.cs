@@ -151,18 +151,22 @@ public static class SoundSynth
         for (int k = 0; k < 4; k++) Bell(s, 0.24f + k * 0.06f, 2093f * (1f + 0.25f * k), 9f, 0.12f);
     }
 
-    // A note with the odd and even partials of a soft horn, swelling in and dying away over its length.
+    // A note with the odd and even partials of a soft horn, swelling in and dying away over its length. The partials
+    // come from one turning phasor and its powers, so the note costs a few multiplications a sample, not four sines.
     private static void Brass(float[] s, float start, float length, float freq, float amp)
     {
         int first = (int)(start * SampleRate);
         int n = (int)((length + 0.25f) * SampleRate);
+        double w = 2 * Math.PI * freq / SampleRate;
+        double stepRe = Math.Cos(w), stepIm = Math.Sin(w), re = 1, im = 0;
         for (int i = 0; i < n && first + i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
             float env = MathF.Min(1f, t / 0.012f) * (t < length ? 1f - 0.35f * t / length : 0.65f * MathF.Exp(-(t - length) * 14f));
-            float w = 2 * MathF.PI * freq * t;
-            float tone = MathF.Sin(w) + 0.45f * MathF.Sin(2 * w) + 0.25f * MathF.Sin(3 * w) + 0.1f * MathF.Sin(4 * w);
-            s[first + i] += amp * env * tone;
+            double re2 = re * re - im * im, im2 = 2 * re * im;
+            double im3 = re2 * im + im2 * re, im4 = 2 * re2 * im2;
+            s[first + i] += amp * env * (float)(im + 0.45 * im2 + 0.25 * im3 + 0.1 * im4);
+            (re, im) = (re * stepRe - im * stepIm, re * stepIm + im * stepRe);
         }
     }
 
