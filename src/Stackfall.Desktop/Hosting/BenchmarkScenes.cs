@@ -111,8 +111,8 @@ public sealed class BenchmarkScenes : IFrameDriver
         Feedback(scene);
     }
 
-    // Hits on random stacks of the near rows (a spark at the ball's side, a squash, the amount), a couple of breaks
-    // and a twinkle, as the game gives them.
+    // Hits on random stacks (a spark at the ball's side, a squash, the amount), a couple of breaks and a twinkle, as
+    // the game gives them.
     private void Feedback(Scene scene)
     {
         var fx = scene.Effects;
