@@ -3,7 +3,10 @@ using Stackfall.Engine;
 
 namespace Stackfall.Desktop.Audio;
 
-/// <summary>Plays the engine's sound commands with sounds synthesised at start; silent when no audio device opens.</summary>
+/// <summary>
+/// Plays the engine's sound commands with sounds synthesised at start, and the music the game asks for; silent when no
+/// audio device opens.
+/// </summary>
 public sealed class AudioPlayer : IDisposable
 {
     private sealed class Clip
@@ -18,6 +21,8 @@ public sealed class AudioPlayer : IDisposable
     private readonly Random _pitch = new(7);
     private readonly GameLog _log;
     private readonly Func<string, float> _lengthOf;
+    private readonly MusicPlayer? _music;
+    private double _lastNow = -1;
 
     public AudioPlayer(GameLog log, Func<string, float> lengthOf)
     {
@@ -26,6 +31,7 @@ public sealed class AudioPlayer : IDisposable
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) _log.Write("Audio: no audio device could be opened; the game runs silently");
+        else _music = new MusicPlayer();
     }
 
     public bool Ready { get; }
@@ -83,14 +89,22 @@ public sealed class AudioPlayer : IDisposable
         var commands = audio.PendingCommands;
         if (Ready)
         {
+            float duck = 0f;
             for (int i = 0; i < commands.Count; i++)
             {
                 var cmd = commands[i];
                 var src = cmd.Source;
-                if (cmd.Play) Play(src, audio.MasterVolume);
+                if (cmd.Play)
+                {
+                    Play(src, audio.MasterVolume, cmd.Count);
+                    duck = MathF.Max(duck, DuckFor(src.Clip, cmd.Count));
+                }
                 else Stop(src);
             }
             KeepLoopsGoing(audio.MasterVolume);
+            float dt = _lastNow < 0 ? 0f : (float)(audio.Now - _lastNow);
+            _lastNow = audio.Now;
+            _music?.Update(dt, audio.Music, audio.MasterVolume, duck);
         }
         audio.ClearCommands();
     }
@@ -102,18 +116,34 @@ public sealed class AudioPlayer : IDisposable
         return Build(name, MathF.Max(0.05f, _lengthOf(name)));
     }
 
-    private void Play(SoundSource src, float master)
+    // One play, or several of the same clip asked for in one frame: then one louder, slightly deeper play.
+    private void Play(SoundSource src, float master, int count = 1)
     {
         var clip = ClipFor(src.Clip);
         if (clip.Voices.Length == 0) return;
         var voice = clip.Voices[clip.Next];
         clip.Next = (clip.Next + 1) % clip.Voices.Length;
-        Raylib.SetSoundVolume(voice, Math.Clamp(master * src.Volume, 0f, 1f));
-        // Hits vary a little in pitch so a burst of them does not sound mechanical.
-        Raylib.SetSoundPitch(voice, src.Clip == "s_hit" ? 0.88f + (float)_pitch.NextDouble() * 0.3f : 1f);
+        bool hit = src.Clip == "s_hit";
+        float together = MathF.Log2(Math.Max(1, count));
+        float level = (hit ? SingleHitLevel : 1f) * (1f + 0.3f * together);
+        Raylib.SetSoundVolume(voice, Math.Clamp(master * src.Volume * level, 0f, 1f));
+        // Hits vary a little in pitch so a stream of them does not drone.
+        float pitch = hit ? 0.94f + (float)_pitch.NextDouble() * 0.12f : 1f;
+        Raylib.SetSoundPitch(voice, pitch * (1f - 0.03f * MathF.Min(together, 3f)));
         Raylib.PlaySound(voice);
         if (src.Loop && !_loops.Contains(src)) _loops.Add(src);
     }
+
+    // A lone hit plays under full level, so that a frame of many hits has room to be louder.
+    private const float SingleHitLevel = 0.55f;
+
+    // How far an effect pushes the music down: a little for hits, more for the jingles and voices of the game.
+    private static float DuckFor(string clip, int count) => clip switch
+    {
+        "s_hit" => MathF.Min(0.4f, 0.18f + 0.06f * MathF.Log2(Math.Max(1, count))),
+        "s_button" => 0.12f,
+        _ => 0.45f,
+    };
 
     private void Stop(SoundSource src)
     {
@@ -143,6 +173,7 @@ public sealed class AudioPlayer : IDisposable
             foreach (var v in clip.Voices) Raylib.UnloadSoundAlias(v);
             if (clip.Voices.Length > 0) Raylib.UnloadSound(clip.Source);
         }
+        _music?.Dispose();
         Raylib.CloseAudioDevice();
     }
 }

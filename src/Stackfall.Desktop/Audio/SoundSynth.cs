@@ -23,6 +23,7 @@ public static class SoundSynth
             case "s_warning": Alarm(s); break;
             case "s_secondchance": Shimmer(s); break;
             case "s_featureButton": Sparkle(s); break;
+            case "s_celebrate": Fanfare(s); break;
             default: Blip(s); break;
         }
         Finish(s);
@@ -138,6 +139,34 @@ public static class SoundSynth
         {
             float t = i / (float)SampleRate;
             s[i] += noise.Next() * 0.05f * MathF.Exp(-t * 12f);
+        }
+    }
+
+    // A purchase's fanfare: three quick rising notes, then a bright major chord that rings out, with a shimmer on top.
+    private static void Fanfare(float[] s)
+    {
+        float[] lead = [392f, 523.25f, 659.25f];
+        for (int k = 0; k < lead.Length; k++) Brass(s, k * 0.075f, 0.11f, lead[k], 0.7f);
+        foreach (float f in (float[])[523.25f, 659.25f, 783.99f, 1046.5f]) Brass(s, 0.225f, 0.62f, f, 0.42f);
+        for (int k = 0; k < 4; k++) Bell(s, 0.24f + k * 0.06f, 2093f * (1f + 0.25f * k), 9f, 0.12f);
+    }
+
+    // A note with the odd and even partials of a soft horn, swelling in and dying away over its length. The partials
+    // come from one turning phasor and its powers, so the note costs a few multiplications a sample, not four sines.
+    private static void Brass(float[] s, float start, float length, float freq, float amp)
+    {
+        int first = (int)(start * SampleRate);
+        int n = (int)((length + 0.25f) * SampleRate);
+        double w = 2 * Math.PI * freq / SampleRate;
+        double stepRe = Math.Cos(w), stepIm = Math.Sin(w), re = 1, im = 0;
+        for (int i = 0; i < n && first + i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = MathF.Min(1f, t / 0.012f) * (t < length ? 1f - 0.35f * t / length : 0.65f * MathF.Exp(-(t - length) * 14f));
+            double re2 = re * re - im * im, im2 = 2 * re * im;
+            double im3 = re2 * im + im2 * re, im4 = 2 * re2 * im2;
+            s[first + i] += amp * env * (float)(im + 0.45 * im2 + 0.25 * im3 + 0.1 * im4);
+            (re, im) = (re * stepRe - im * stepIm, re * stepIm + im * stepRe);
         }
     }
 

@@ -6,14 +6,20 @@ namespace Stackfall.Desktop.Hosting;
 
 /// <summary>
 /// The heavy benchmark scene: a level in play with 170 stacks of five blocks filling the far board, 300 balls with
-/// trails flying between them and the cannon, and 50 particles, in place of the level's own board. Built from the game's
+/// trails flying between them and the cannon, and 50 particles, in place of the level's own board, with the hit feedback
+/// of a busy board kept at its caps (sparks, squashes and numbers every frame, bursts and twinkles). Built from the game's
 /// own templates; their behaviours are switched off and the level's sequences stopped, so the scene stays as built while
 /// it is measured.
 /// </summary>
 public sealed class BenchmarkScenes : IFrameDriver
 {
     private const int Columns = 10, Rows = 17, BlocksPerStack = 5, Balls = 300, Bursts = 5, ParticlesPerBurst = 10;
+
+    // More hits a frame than the effects take: what 300 balls on a full board ask for.
+    private const int HitsPerFrame = 16, BreaksPerFrame = 2;
+
     private readonly List<ParticleSystem> _bursts = new();
+    private readonly List<(SceneObject Stack, Punch? Punch, Color Colour)> _stacks = new();
     private readonly List<SceneObject> _balls = new();
     private readonly Random _rnd = new(5);
     private Color _ballColour;
@@ -57,6 +63,7 @@ public sealed class BenchmarkScenes : IFrameDriver
             stack.LocalPosition = new Vector3(c - 5f, 0f, SceneLayout.BoardFarEdge - 1f - r);
             var (template, _) = Shapes.Tiles[(r * Columns + c) % Shapes.Tiles.Length];
             var colour = palette[(r + c) % palette.Length];
+            _stacks.Add((stack, stack.GetComponent<Punch>(), colour));
             for (int k = 0; k < BlocksPerStack; k++)
             {
                 var tile = scene.Instantiate(template);
@@ -101,6 +108,28 @@ public sealed class BenchmarkScenes : IFrameDriver
             if (!ps.IsPlaying) ps.Play();
         for (int i = 0; i < _balls.Count; i++)
             if (!SceneObject.Exists(_balls[i]) || _balls[i].IsDestroyPending) _balls[i] = SpawnBall(scene);
+        Feedback(scene);
+    }
+
+    // Hits on random stacks (a spark at the ball's side, a squash, the amount), a couple of breaks and a twinkle, as
+    // the game gives them.
+    private void Feedback(Scene scene)
+    {
+        var fx = scene.Effects;
+        for (int i = 0; i < HitsPerFrame; i++)
+        {
+            var (stack, punch, colour) = _stacks[_rnd.Next(_stacks.Count / 2)];
+            var p = stack.Position + new Vector3(0.5f, 0f, -0.5f);
+            fx.Spark(p + new Vector3(0f, 0.25f, -0.6f), colour);
+            punch?.Kick();
+            fx.Number(p + new Vector3(0f, BlocksPerStack * 0.5f + 0.3f, 0.35f), 1 + _rnd.Next(4), new Color(1f, 0.9f, 0.45f), stack);
+        }
+        for (int i = 0; i < BreaksPerFrame; i++)
+        {
+            var (stack, _, colour) = _stacks[_rnd.Next(_stacks.Count)];
+            fx.Burst(stack.Position + new Vector3(0.5f, 0.25f, -0.5f), colour);
+        }
+        if (_advance % 4 == 0) fx.Glint(new Vector3(-4f + 8f * (float)_rnd.NextDouble(), 0.5f, 6f * (float)_rnd.NextDouble()), new Color(1f, 0.92f, 0.5f));
     }
 
     private SceneObject SpawnBall(Scene scene)

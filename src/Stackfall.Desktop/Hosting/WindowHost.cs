@@ -45,6 +45,7 @@ public sealed class WindowHost : IDisposable
         _audio = new AudioPlayer(boot.Log, boot.Scene.Audio.ClipLength);
         _audio.Prepare(sounds);
         boot.Host.AudioOut = _audio.Apply;
+        boot.Host.Shake.Rumble = new GamepadRumble();
         if (options.Autoplay)
         {
             _bot = new AutoPlayer(boot.Scene, options.Levels ?? 0);

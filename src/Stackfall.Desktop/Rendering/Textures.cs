@@ -16,6 +16,27 @@ public static class Textures
     /// <summary>A crisp disc with a smooth edge (unlit dots).</summary>
     public static Texture2D Disc(int n) => Make(n, (d, _, _) => (1f, Math.Clamp((1f - d) * n * 0.5f, 0f, 1f)));
 
+    /// <summary>A thin soft ring (the shock of a break).</summary>
+    public static Texture2D Ring(int n) => Make(n, (d, _, _) =>
+    {
+        float a = Math.Clamp(1f - MathF.Abs(d - 0.8f) / 0.14f, 0f, 1f);
+        return (1f, a * a * (3f - 2f * a));
+    });
+
+    /// <summary>A four-pointed twinkle with a soft core (sparkle of stars and rewards).</summary>
+    public static Texture2D Twinkle(int n) => Make(n, (d, x, y) =>
+    {
+        float core = Math.Clamp(1f - d / 0.32f, 0f, 1f);
+        float rays = MathF.Max(Ray(x, y), Ray(y, x));
+        return (1f, MathF.Min(1f, core * core + rays));
+
+        static float Ray(float along, float across)
+        {
+            float w = 0.09f * (1f - MathF.Abs(along));
+            return w <= 0f ? 0f : Math.Clamp(1f - MathF.Abs(across) / w, 0f, 1f) * (1f - MathF.Abs(along));
+        }
+    });
+
     /// <summary>A sphere lit by the scene's light as seen from the camera, white so the ball colour tints it.</summary>
     public static Texture2D ShadedBall(int n, Vector3 light)
     {

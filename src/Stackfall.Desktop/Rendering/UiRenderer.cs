@@ -69,6 +69,8 @@ public sealed class UiRenderer
             Push(centre, pose.Scale, off, pose.Alpha);
         }
         if (first is Button { IsPressed: true, Interactable: true }) Push(centre, 0.94f, Vector2.Zero, 1f);
+        float punch = PunchScale(comps);
+        if (punch != 1f) Push(centre, punch, Vector2.Zero, 1f);
 
         for (int i = 0; i < comps.Count; i++)
         {
@@ -85,6 +87,14 @@ public sealed class UiRenderer
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i]);
         _depth = depthBefore;
+    }
+
+    // A counter's or a button's pulse (view only).
+    private static float PunchScale(IReadOnlyList<Component> comps)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Punch { Enabled: true } p) return p.Scale.X;
+        return 1f;
     }
 
     private void Push(Vector2 pivot, float scale, Vector2 offset, float alpha)
@@ -195,7 +205,8 @@ public sealed class UiRenderer
 
     private void DrawLabel(Label l)
     {
-        if (l.Text.Length == 0) return;
+        string text = l.DisplayText ?? l.Text;
+        if (text.Length == 0) return;
         Place(l, out var c, out var size, out float alpha);
         float px = l.FontSize * _k * ScaleOfStack();
         var col = ToRaylib(l.Color, alpha);
@@ -203,10 +214,10 @@ public sealed class UiRenderer
         var align = l.Align switch { TextAlign.Left => TextAlignment.Left, TextAlign.Right => TextAlignment.Right, _ => TextAlignment.Center };
         if (!l.Wrap)
         {
-            _text.DrawShadowed(l.Text, c, px, col, shadow, align, size.X, l.Bold, l.ShrinkToFit);
+            _text.DrawShadowed(text, c, px, col, shadow, align, size.X, l.Bold, l.ShrinkToFit);
             return;
         }
-        var lines = _wrap.Layout(l, l.Text, px, size.X, size.Y, l.Bold, out float fit, out float step);
+        var lines = _wrap.Layout(l, text, px, size.X, size.Y, l.Bold, out float fit, out float step);
         float y = c.Y - step * (lines.Count - 1) * 0.5f;
         for (int i = 0; i < lines.Count; i++, y += step)
             _text.DrawShadowed(lines[i], new Vector2(c.X, y), fit, col, shadow, align, size.X, l.Bold, true);

@@ -105,6 +105,10 @@ public sealed class WorldRenderer : IDisposable
     private int _impostorCount;
     private Scene _scene = null!;
     private Vector3 _camPos, _camRight, _camUp;
+    private readonly EffectsRenderer _effects;
+
+    // The view's shake this frame, in engine space: added to the camera only here, where it is drawn.
+    private Vector3 _shake;
 
     /// <summary>The stack numbers' outline and drop shadow.</summary>
     public static readonly RColor LabelOutline = new(12, 14, 22, 225);
@@ -125,6 +129,7 @@ public sealed class WorldRenderer : IDisposable
         _softDot = Textures.SoftDot(32);
         _disc = Textures.Disc(48);
         _ball = Textures.ShadedBall(64, LitShader.LightDirection);
+        _effects = new EffectsRenderer(_softDot);
     }
 
     /// <summary>Instances drawn in the last frame (for the benchmark's notes).</summary>
@@ -243,7 +248,9 @@ public sealed class WorldRenderer : IDisposable
         _particleCount = 0;
         _impostorCount = 0;
 
-        _camPos = Space.ToRaylib(cam.Position);
+        var shake = scene.TryGet<ViewShake>()?.Offset ?? Vector2.Zero;
+        _shake = Vector3.Transform(new Vector3(shake.X, shake.Y, 0f), cam.Rotation);
+        _camPos = Space.ToRaylib(cam.Position + _shake);
         var forward = Space.ToRaylib(cam.Forward);
         _camUp = Space.ToRaylib(cam.Up);
         _camRight = Vector3.Normalize(Vector3.Cross(forward, _camUp));
@@ -296,12 +303,14 @@ public sealed class WorldRenderer : IDisposable
         DrawImpostors();
         DrawParticles();
         Rlgl.DrawRenderBatchActive();
+        _effects.Draw3D(scene.Effects, _camPos, _camRight, _camUp);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         LastInstanceCount = instances + _impostorCount;
 
         DrawLabels(cam);
+        _effects.DrawNumbers(scene.Effects, cam, scene.ScreenSize, _shake, _labelText);
         return true;
     }
 
@@ -353,6 +362,7 @@ public sealed class WorldRenderer : IDisposable
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var world = Space.Local(o.LocalPosition, o.LocalRotation, o.LocalScale) * parent;
         var comps = o.Components;
+        if (Punched(comps, out var punch)) world = punch * world;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -366,6 +376,21 @@ public sealed class WorldRenderer : IDisposable
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], world);
+    }
+
+    // A hit's squash (or any punch) in the object's own space, about its pivot; its transform stays as it is.
+    private static bool Punched(IReadOnlyList<Component> comps, out Matrix4x4 m)
+    {
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Punch { Enabled: true } p) continue;
+            var s = p.Scale;
+            if (s == Vector3.One) break;
+            m = Matrix4x4.CreateTranslation(-p.Pivot) * Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(p.Pivot);
+            return true;
+        }
+        m = Matrix4x4.Identity;
+        return false;
     }
 
     private void AddMesh(SceneObject o, MeshRenderer mr, in Matrix4x4 world)
@@ -461,8 +486,9 @@ public sealed class WorldRenderer : IDisposable
         _labels[_labelCount++] = new LabelItem
         {
             Label = t,
-            Position = world.Translation + t.ViewOffset,
-            Cell = cell,
+            // Moved against the view's shake, so the numbers shake with the board they stand on.
+            Position = world.Translation + t.ViewOffset - _shake,
+            Cell = cell - _shake,
             Scale = new Vector3(world.M21, world.M22, world.M23).Length(),
         };
     }
@@ -652,6 +678,7 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_disc);
         Raylib.UnloadTexture(_ball);
+        _effects.Dispose();
         foreach (var b in _all)
         {
             b.OpaqueGpu.Dispose();

@@ -56,6 +56,9 @@ public sealed class GameHost : IDisposable
         Scene.Input.Platform = options.Platform;
         Services = options.Services ?? ServiceSet.CreateLocal(Scene.Dispatcher, log, options.DataDir);
         Scene.Set(Services);
+        Shake = new ViewShake(Services.Haptics);
+        Scene.Set(Shake);
+        if (Services.Haptics is LocalHaptics local) local.Feedback += Shake.Kick;
         setup(Scene);
         Scene.Load(layout);
     }
@@ -63,6 +66,10 @@ public sealed class GameHost : IDisposable
     public GameHostOptions Options { get; }
     public Scene Scene { get; }
     public ServiceSet Services { get; }
+
+    /// <summary>The view's shake from haptic feedback, for the host that draws (never applied to the scene).</summary>
+    public ViewShake Shake { get; }
+
     public float FrameTime => Options.FrameTime;
 
     /// <summary>Frames run by this host.</summary>
@@ -77,12 +84,13 @@ public sealed class GameHost : IDisposable
     /// <summary>One frame of the fixed frame time.</summary>
     public void Step() => Step(FrameTime);
 
-    /// <summary>One frame of <paramref name="dt"/> seconds: the driver, the services, the scene, then its sounds.</summary>
+    /// <summary>One frame of <paramref name="dt"/> seconds: the driver, the services (and the view's shake), the scene, then its sounds.</summary>
     public void Step(float dt)
     {
         Driver?.BeforeFrame();
         // The services count the game's time: a pause or a hidden game stops a video's countdown too.
         Services.Update(Scene.Time.Scaled(dt));
+        Shake.Advance(MathF.Min(dt, GameTime.MaxDelta));
         Scene.Tick(dt);
         // A record that could not be saved is retried on real time, paused or not.
         Scene.Prefs.Update(dt);
@@ -183,5 +191,9 @@ public sealed class GameHost : IDisposable
         return button.ClickCount > before;
     }
 
-    public void Dispose() => Scene.Dispose();
+    public void Dispose()
+    {
+        if (Services.Haptics is LocalHaptics local) local.Feedback -= Shake.Kick;
+        Scene.Dispose();
+    }
 }

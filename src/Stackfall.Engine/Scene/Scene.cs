@@ -31,6 +31,7 @@ public sealed class Scene : IDisposable
         Sequences = new SequenceRunner(this);
         Physics = new ScenePhysics(this);
         Ui = new UiSystem(this);
+        Effects = new FeedbackEffects(Time);
     }
 
     public GameTime Time { get; } = new();
@@ -44,6 +45,9 @@ public sealed class Scene : IDisposable
     public ScenePhysics Physics { get; }
     public UiSystem Ui { get; }
     public RenderRegistry RenderRegistry { get; } = new();
+
+    /// <summary>Sparks, bursts and floating numbers the host draws; view only.</summary>
+    public FeedbackEffects Effects { get; }
 
     /// <summary>Window size in pixels; the camera's aspect ratio follows it.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -262,6 +266,7 @@ public sealed class Scene : IDisposable
         Ui.Reset();
         Audio.Reset();
         RenderRegistry.Reset();
+        Effects.Clear();
         MainCamera = null;
     }
 

@@ -54,7 +54,7 @@ public sealed class ServiceSet
             new LocalLeaderboardService(dispatcher, log, dataDir == null ? null : Path.Combine(dataDir, "leaderboard.json")),
             new LocalAnalyticsService(log, dataDir == null ? null : Path.Combine(dataDir, "analytics.jsonl")),
             new LocalSocialService(dispatcher, log),
-            new LocalRatePrompt(),
+            new LocalRatePrompt(dataDir == null ? null : Path.Combine(dataDir, "rate-prompt.json"), log),
             new LocalHaptics());
     }
 

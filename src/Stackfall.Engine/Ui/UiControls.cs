@@ -90,6 +90,9 @@ public sealed class Button : UiElement
 public sealed class Label : UiElement
 {
     public string Text { get; set; } = "";
+
+    /// <summary>What the host shows instead of <see cref="Text"/> while set (a counter rolling up to it); view only.</summary>
+    public string? DisplayText { get; set; }
     public float FontSize { get; set; } = 60f;
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;

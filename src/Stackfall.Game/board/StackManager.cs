@@ -26,9 +26,13 @@ public sealed class StackManager : Behaviour
     private Text3D? _label_text;
     private int _shown_value = int.MinValue;
 
+    /// <summary>The stack's squash on a hit (view only).</summary>
+    internal Punch? Punch { get; private set; }
+
     public override void Start()
     {
         move_time = 25;
+        Punch = Owner.GetComponent<Punch>();
         label_num = Owner.FindChild("l_num");
         top_block = Owner.ChildCount > 0 ? Owner.GetChild(Owner.ChildCount - 1) : null;
         _label_text = label_num?.GetComponent<Text3D>();

@@ -24,6 +24,7 @@ public sealed partial class GameManager
         else
         {
             // The screen stays; the shop offers free gems by video.
+            ShowNotEnoughGems(second_chance_gem_price);
             ToggleStore();
         }
         s_button.Play();

@@ -158,6 +158,7 @@ public sealed partial class GameManager
 
         var p = star.Position;
         Scene.Instantiate("Prefabs/StarPickUpEffect", new Vector3(p.X, 0.5f, p.Z));
+        GemFlights.StarCollected(new Vector3(p.X, 0.5f, p.Z));
 
         prefs.SetInt(PlayerKeys.gem, RecordLimits.Add(prefs.GetInt(PlayerKeys.gem), 1));
         prefs.Save();

@@ -105,6 +105,7 @@ public sealed partial class GameManager
             if (gem < theme_price)
             {
                 // The panel stays open on the same preview under the shop.
+                ShowNotEnoughGems(theme_price);
                 ToggleStore();
                 return;
             }
@@ -113,6 +114,7 @@ public sealed partial class GameManager
             prefs.SetInt(PlayerKeys.theme_owned(theme_id), 1);
             prefs.SetInt(PlayerKeys.theme, theme_id);
             prefs.Save();
+            Celebration.Celebrate(b_theme_select);
             ToggleThemeBack();
             services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "ThemePurchased", "Theme",
                 PlayerKeys.theme_owned(theme_id), 1);

@@ -56,6 +56,7 @@ public sealed partial class GameManager
         int g = prefs.GetInt(PlayerKeys.gem);
         if (g < upgrade_speed_cost)
         {
+            ShowNotEnoughGems(upgrade_speed_cost);
             s_button.Play();
             ToggleStore();
         }
@@ -67,6 +68,7 @@ public sealed partial class GameManager
             prefs.Save();
             UpdateUpgradeInfo();
             s_featureButton.Play();
+            Celebration.Celebrate(b_speed);
         }
         services.Haptics.Selection();
     }
@@ -76,6 +78,7 @@ public sealed partial class GameManager
         int g = prefs.GetInt(PlayerKeys.gem);
         if (g < upgrade_power_cost)
         {
+            ShowNotEnoughGems(upgrade_power_cost);
             s_button.Play();
             ToggleStore();
         }
@@ -88,6 +91,7 @@ public sealed partial class GameManager
             UpdateUpgradeInfo();
             ResizeCannons(p);
             s_featureButton.Play();
+            Celebration.Celebrate(b_power);
         }
         services.Haptics.Selection();
     }

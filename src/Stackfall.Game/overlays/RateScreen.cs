@@ -41,7 +41,7 @@ public sealed class RateScreen : Behaviour
     private void Rate(int stars)
     {
         Scene.Log.Write($"Rate prompt: rated {stars.ToString(CultureInfo.InvariantCulture)} of 5");
-        _prompt.Dismiss();
+        _prompt.Rate(stars);
     }
 
     public override void Update()

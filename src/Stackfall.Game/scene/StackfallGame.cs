@@ -28,13 +28,14 @@ public static class StackfallGame
     public static readonly (string Clip, float Seconds)[] SoundLengths =
     {
         ("s_hit", 0.12f), ("s_button", 0.08f), ("s_win", 1.2f), ("s_lose", 0.9f),
-        ("s_warning", 1.0f), ("s_secondchance", 0.8f), ("s_featureButton", 0.35f),
+        ("s_warning", 1.0f), ("s_secondchance", 0.8f), ("s_featureButton", 0.35f), ("s_celebrate", 0.9f),
     };
 
     /// <summary>Builds the scene and the overlay screens above it; runs at every load.</summary>
     public static void Layout(Scene scene)
     {
         SceneLayout.Build(scene);
+        FeelLayout.Build(scene);
         OverlayLayout.Build(scene);
     }
 

@@ -25,6 +25,8 @@ public static class Templates
     {
         var root = s.CreateObject("BlockHolder");
         root.AddComponent<StackManager>();
+        // A hit squashes the stack about the middle of its cell, for the eye only.
+        root.AddComponent(new Punch { Peak = new Vector3(1.1f, 0.84f, 1.1f), Pivot = new Vector3(0.5f, 0f, -0.5f), Duration = 0.14f });
         var label = s.CreateObject("l_num", root);
         label.LocalPosition = new Vector3(0.5f, 0.51f, -0.5f);
         label.AddComponent(new Text3D { FontSize = 4f, RectSize = new Vector2(1f, 0.6f), Color = Color.White });

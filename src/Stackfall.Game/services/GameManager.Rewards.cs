@@ -20,6 +20,7 @@ public sealed partial class GameManager
                 b_bonusstars.SetActive(false);
                 prefs.SetInt(PlayerKeys.gem, RecordLimits.Add(prefs.GetInt(PlayerKeys.gem), free_gems_reward));
                 prefs.Save();
+                GemFlights.EarnedFrom(b_store_purchasefree, free_gems_reward);
                 services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "VideoReward", "BonusGem", "Plus25", 1);
                 break;
             case VideoRewardCode.BonusStars:

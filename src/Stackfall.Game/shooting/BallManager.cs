@@ -80,6 +80,7 @@ public sealed class BallManager : Behaviour
             // Two balls may reach the same star within one frame; it is worth one gem.
             if (other.IsDestroyPending) return;
             Scene.Instantiate("Prefabs/StarPickUpEffect", other.Position);
+            gameManager?.GemFlights.StarCollected(other.Position);
             Scene.Prefs.SetInt(PlayerKeys.gem, RecordLimits.Add(Scene.Prefs.GetInt(PlayerKeys.gem), 1));
             Scene.Prefs.Save();
             Scene.Destroy(other);

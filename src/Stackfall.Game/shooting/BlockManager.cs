@@ -102,6 +102,7 @@ public sealed class BlockManager : Behaviour
         strength -= d;
         gm.score = RecordLimits.Add(gm.score, d);
         _stack.value -= d;
+        HitFeedback.Hit(Scene, _stack, other.Position, initial_color, d);
         if (strength <= 0)
         {
             gm.s_hit.Play();

@@ -26,6 +26,7 @@ public sealed partial class GameManager
     /// <summary>One splash: a particle burst in the block's colour, removed after a second.</summary>
     public IEnumerator<Wait> block_splash(Vector3 pos, Color in_color)
     {
+        HitFeedback.Break(Scene, pos, in_color);
         var splash = Scene.Instantiate("Prefabs/Splash", pos);
         var particles = splash.GetComponent<ParticleSystem>();
         if (particles != null)
