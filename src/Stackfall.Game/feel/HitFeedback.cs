@@ -16,7 +16,7 @@ internal static class HitFeedback
         stack.Punch?.Kick();
         var top = stack.label_num != null ? stack.label_num.Position : stack.Owner.Position + new Vector3(0.5f, 0.5f, -0.5f);
         // A little up the screen from the stack's own number, so the two never sit on each other.
-        scene.Effects.Number(top + new Vector3(0f, 0.3f, 0.35f), amount, AmountColour, stack);
+        scene.Effects.Number(top + new Vector3(0f, 0.55f, 0.6f), amount, AmountColour, stack);
     }
 
     /// <summary>A break: a burst in the block's colour where the splash goes.</summary>
