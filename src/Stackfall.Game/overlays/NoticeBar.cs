@@ -23,7 +23,7 @@ public sealed class NoticeBar : Behaviour
         var overlays = s.Get<Overlays>();
         var face = bar.AddComponent(new Image
         {
-            Size = new Vector2(MaxWidth, 172f), Color = OverlayLayout.Rgb(20, 22, 34, 248), Roundness = 0.25f,
+            Size = new Vector2(MaxWidth, 172f), Color = OverlayLayout.Rgb(20, 22, 34), Roundness = 0.25f,
             RaycastTarget = true, PointerDown = overlays.DismissNotice,
         });
         var text = Ui.Lbl(s, "NoticeText", bar, 0, 0, "", 38, OverlayLayout.Rgb(255, 235, 190));
@@ -52,7 +52,7 @@ public sealed class NoticeBar : Behaviour
         _text.Size = new Vector2(w - 2f * Padding, h - Padding * 0.5f);
         _text.Text = notice!;
         float alpha = Math.Clamp(_overlays.NoticeSecondsLeft / 0.5f, 0f, 1f);
-        _face.Color = _face.Color.WithAlpha(248 / 255f * alpha);
+        _face.Color = _face.Color.WithAlpha(alpha);
         _text.Color = _text.Color.WithAlpha(alpha);
     }
 
