@@ -35,6 +35,7 @@ public static class StackfallGame
     public static void Layout(Scene scene)
     {
         SceneLayout.Build(scene);
+        AimInput.Build(scene);
         OverlayLayout.Build(scene);
     }
 
