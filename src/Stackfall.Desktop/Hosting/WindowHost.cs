@@ -206,6 +206,7 @@ public sealed class WindowHost : IDisposable
         }
         TrackVisibility();
         ReadKeys(scene.Input);
+        ReadPad(scene.Input);
         if (_bot == null)
         {
             scene.Input.MousePosition = Raylib.GetMousePosition();
@@ -283,6 +284,27 @@ public sealed class WindowHost : IDisposable
         foreach (var (rk, key) in KeyMap)
             if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
         if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) input.SetKey(Key.Shift, true);
+    }
+
+    private static readonly (GamepadButton Raylib, PadButton Game)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    };
+
+    // The first pad connected, as input state like the keys; raylib's stick y points down, the engine's up.
+    private static void ReadPad(InputState input)
+    {
+        bool ready = Raylib.IsGamepadAvailable(0);
+        foreach (var (rb, button) in PadMap)
+            input.SetPadButton(button, ready && (Raylib.IsGamepadButtonDown(0, rb) || Raylib.IsGamepadButtonPressed(0, rb)));
+        input.LeftStick = ready
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero;
     }
 
     // Minimised, or unfocused after having had focus: the game is told it is hidden (it pauses itself).
