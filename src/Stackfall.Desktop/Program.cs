@@ -14,6 +14,11 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return ExitCodes.Ok;
 }
+if (options.Version)
+{
+    Console.WriteLine($"Stackfall {CommandLine.VersionText}");
+    return ExitCodes.Ok;
+}
 if (!options.Headless && !DisplayProbe.CanOpenWindow(out string reason))
 {
     Console.Error.WriteLine($"Stackfall: cannot open a window: {reason}");
