@@ -28,13 +28,15 @@ public sealed class WindowHost : IDisposable
     private readonly Overlays _overlays;
     private readonly AudioPlayer _audio;
     private readonly AutoPlayer? _bot;
+    private readonly WindowKeeper _keeper;
     private bool _everFocused;
     private bool _shown = true;
     private int _targetFps = -1;
 
-    private WindowHost(HostOptions options, GameBoot boot, TextWriter stdout, TextWriter stderr)
+    private WindowHost(HostOptions options, GameBoot boot, WindowKeeper keeper, TextWriter stdout, TextWriter stderr)
     {
         _options = options;
+        _keeper = keeper;
         _boot = boot;
         _stdout = stdout;
         _stderr = stderr;
@@ -44,6 +46,8 @@ public sealed class WindowHost : IDisposable
         _ui = new UiRenderer(_text, _anims);
         _overlays = boot.Scene.Get<Overlays>();
         _audio = new AudioPlayer(boot.Log, boot.Scene.Audio.ClipLength);
+        // The one line a machine without sound gets; the sound libraries' own reasons are in the log.
+        if (!_audio.Ready) stderr.WriteLine("Stackfall: no sound device could be opened; playing without sound");
         _audio.Prepare(StackfallGame.SoundLengths);
         boot.Host.AudioOut = _audio.Apply;
         if (options.Autoplay)
@@ -59,7 +63,7 @@ public sealed class WindowHost : IDisposable
     {
         var scene = boot.Scene;
         bool bench = options.Benchmark != BenchmarkScene.None;
-        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        NativeMessages.RouteRaylib(boot.Log, options.Verbose);
         var flags = ConfigFlags.ResizableWindow;
         if (scene.Display.VSyncCount > 0 && !bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -74,18 +78,18 @@ public sealed class WindowHost : IDisposable
             stderr.WriteLine("Stackfall: the window could not be created (no OpenGL 3.3 available?)");
             return ExitCodes.NoDisplay;
         }
+        var keeper = new WindowKeeper(options, boot.DataDir, boot.Log);
         try
         {
-            Raylib.SetWindowMinSize(270, 480);
+            keeper.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
             var icon = WindowIcon.Make();
             Raylib.SetWindowIcon(icon);
             Raylib.UnloadImage(icon);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             WindowHost created;
             try
             {
-                created = new WindowHost(options, boot, stdout, stderr);
+                created = new WindowHost(options, boot, keeper, stdout, stderr);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -99,7 +103,9 @@ public sealed class WindowHost : IDisposable
         }
         finally
         {
+            keeper.Flush();
             Raylib.CloseWindow();
+            NativeMessages.Stop();
         }
     }
 
@@ -204,6 +210,7 @@ public sealed class WindowHost : IDisposable
             _overlays.FullscreenToggleRequested = false;
             Raylib.ToggleBorderlessWindowed();
         }
+        _keeper.Update(dt);
         TrackVisibility();
         ReadKeys(scene.Input);
         ReadPad(scene.Input);
