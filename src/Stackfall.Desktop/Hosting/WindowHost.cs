@@ -251,12 +251,27 @@ public sealed class WindowHost : IDisposable
     {
         if (!ScreenshotFolderReady(file, _stderr, out string path)) return false;
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
+        var img = ReadFramebuffer();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         if (ok) _stdout.WriteLine($"screenshot={path}");
         else _stderr.WriteLine($"Stackfall: could not write the screenshot {path}");
         return ok;
+    }
+
+    // The framebuffer as it is: raylib's own screen capture multiplies the window by the display's scale, which on a
+    // scaled display reads past the framebuffer's edge.
+    private static unsafe Raylib_cs.Image ReadFramebuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Raylib_cs.Image
+        {
+            Data = Rlgl.ReadScreenPixels(w, h),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
     }
 
     // Makes the screenshot's folder; a file in its way (or no permission) gets the same message as a failed write.
