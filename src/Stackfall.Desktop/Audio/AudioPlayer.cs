@@ -28,6 +28,7 @@ public sealed class AudioPlayer : IDisposable
     {
         _log = log;
         _lengthOf = lengthOf;
+        Hosting.NativeMessages.RouteAlsa(log);
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) _log.Write("Audio: no audio device could be opened; the game runs silently");

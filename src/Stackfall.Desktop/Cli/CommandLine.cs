@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using System.Text;
 using Stackfall.Game;
 
 namespace Stackfall.Desktop.Cli;
@@ -16,7 +18,15 @@ public sealed record HostOptions
     public int? Seed { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Whether --size was given (it wins over the remembered window).</summary>
+    public bool SizeGiven { get; init; }
+
     public bool Fullscreen { get; init; }
+
+    /// <summary>Start in a window even when the last run ended in full screen.</summary>
+    public bool Windowed { get; init; }
+
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Autoplay { get; init; }
@@ -26,6 +36,7 @@ public sealed record HostOptions
     public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
+
     /// <summary>Not in the usage: the release script writes the game's icon to a file with it.</summary>
     public string? WriteIcon { get; init; }
 
@@ -40,130 +51,88 @@ public readonly record struct ParseResult(HostOptions? Options, string? Error)
     public bool Ok => Options != null;
 }
 
-/// <summary>Parses the host's command line; "--name value" and "--name=value" both work.</summary>
+/// <summary>
+/// The host's command line, parsed by System.CommandLine: "--name value" and "--name=value" both work, every value is
+/// checked by its option's own parser, and a problem is named in words that say what the option needs.
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage =
-        """
-        usage: Stackfall [options]
-          --data-dir DIR       where the player record and logs live
-          --level N            start at level N (1 to 999999999)
-          --seed N             seed of the random source
-          --size WxH           window size (default 540x960, resizable)
-          --fullscreen         start in full screen (F11 toggles)
-          --headless           no window; run the simulation only (needs --frames or --autoplay --levels)
-          --frames N           stop after N frames
-          --autoplay           a bot plays: presses play, aims, takes second chances, goes on after wins
-          --levels N           with --autoplay: stop after N levels, print one line per level
-          --screenshot FILE    write a PNG of the window at the last frame, then exit
-          --benchmark SCENE    measure frame times of 'main' or 'heavy' without the frame cap (with --frames)
-          --verbose            also print the game's log on stderr
-          --version            print the version
-          --help               show this text
-        """;
+    // Every option takes its value optionally, so that a missing value reaches the option's own parser and gets its
+    // own message instead of the library's generic one.
+    private static readonly Option<string?> DataDir = Value<string?>("--data-dir", "DIR", "where the player record and logs live",
+        t => string.IsNullOrWhiteSpace(t) ? null : t, "--data-dir needs a folder");
+    private static readonly Option<int?> Level = Value("--level", "N", $"start at level N (1 to {RecordLimits.MaxLevel})",
+        t => Int(t, 1, RecordLimits.MaxLevel), $"--level needs a whole number from 1 to {RecordLimits.MaxLevel}");
+    private static readonly Option<int?> Seed = Value("--seed", "N", "seed of the random source",
+        t => Int(t, int.MinValue, int.MaxValue), "--seed needs a whole number");
+    private static readonly Option<(int W, int H)?> Size = Value<(int, int)?>("--size", "WxH",
+        $"window size (default {HostOptions.DefaultWidth}x{HostOptions.DefaultHeight}, resizable; else the last window)",
+        ParseSize, "--size needs WIDTHxHEIGHT, each from 64 to 16384 (e.g. 540x960)");
+    private static readonly Option<bool> Fullscreen = Flag("--fullscreen", "start in full screen (F11 toggles)");
+    private static readonly Option<bool> Windowed = Flag("--windowed", "start in a window, even if the last run ended in full screen");
+    private static readonly Option<bool> Headless = Flag("--headless", "no window; run the simulation only (needs --frames or --autoplay --levels)");
+    private static readonly Option<int?> Frames = Value("--frames", "N", "stop after N frames",
+        t => Int(t, 1, int.MaxValue), "--frames needs a whole number of 1 or more");
+    private static readonly Option<bool> Autoplay = Flag("--autoplay", "a bot plays: presses play, aims, takes second chances, goes on after wins");
+    private static readonly Option<int?> Levels = Value("--levels", "N", "with --autoplay: stop after N levels, print one line per level",
+        t => Int(t, 1, int.MaxValue), "--levels needs a whole number of 1 or more");
+    private static readonly Option<string?> Screenshot = Value<string?>("--screenshot", "FILE", "write a PNG of the window at the last frame, then exit",
+        t => string.IsNullOrWhiteSpace(t) ? null : t, "--screenshot needs a file name");
+    private static readonly Option<BenchmarkScene?> Benchmark = Value<BenchmarkScene?>("--benchmark", "SCENE",
+        "measure frame times of 'main' or 'heavy' without the frame cap (with --frames)",
+        t => t switch { "main" => BenchmarkScene.Main, "heavy" => BenchmarkScene.Heavy, _ => null }, "--benchmark needs 'main' or 'heavy'");
+    private static readonly Option<bool> Verbose = Flag("--verbose", "also print the game's log (and the window and sound libraries' own) on stderr");
+    private static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
+    private static readonly Option<bool> Version = Flag("--version", "show the game's version");
+    private static readonly Option<string?> WriteIcon = Value<string?>("--write-icon", "FILE", "write the game's icon as .png or .icns",
+        t => t.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || t.EndsWith(".icns", StringComparison.OrdinalIgnoreCase) ? t : null,
+        "--write-icon needs a file name ending in .png or .icns");
+
+    // In the usage; the icon writer is for the release script only.
+    private static readonly Option[] Shown =
+        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Screenshot, Benchmark, Verbose, Help, Version];
+    private static readonly Option[] All = [.. Shown, WriteIcon];
+
+    private static readonly RootCommand Root = BuildRoot();
+
+    // No "@file" response files: a folder or file name beginning with @ is a name like any other.
+    private static readonly ParserConfiguration Config = new() { ResponseFileTokenReplacer = null };
+
+    /// <summary>The text --help prints, and what a bad command line is answered with.</summary>
+    public static string Usage { get; } = BuildUsage();
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Count; i++)
+        var r = Root.Parse(args, Config);
+        if (FirstError(r, args) is { } error) return Fail(error);
+
+        var size = r.GetValue(Size);
+        var o = new HostOptions
         {
-            string arg = args[i];
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-            if (!seen.Add(name)) return Fail($"{name} is given twice");
-
-            string? Value()
-            {
-                if (inline != null) return inline;
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
-
-            bool isFlag = name is "--fullscreen" or "--headless" or "--autoplay" or "--verbose" or "--help" or "-h" or "--version";
-            if (isFlag && inline != null) return Fail($"{name} takes no value");
-
-            switch (name)
-            {
-                case "--help" or "-h": o = o with { Help = true }; break;
-                case "--version": o = o with { Version = true }; break;
-                case "--fullscreen": o = o with { Fullscreen = true }; break;
-                case "--headless": o = o with { Headless = true }; break;
-                case "--autoplay": o = o with { Autoplay = true }; break;
-                case "--verbose": o = o with { Verbose = true }; break;
-                case "--data-dir":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) return Fail("--data-dir needs a folder");
-                    o = o with { DataDir = v };
-                    break;
-                }
-                case "--screenshot":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) return Fail("--screenshot needs a file name");
-                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot writes PNG files; '{v}' does not end in .png");
-                    o = o with { Screenshot = v };
-                    break;
-                }
-                case "--write-icon":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v) || !(v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || v.EndsWith(".icns", StringComparison.OrdinalIgnoreCase)))
-                        return Fail("--write-icon needs a file name ending in .png or .icns");
-                    o = o with { WriteIcon = v };
-                    break;
-                }
-                case "--level":
-                {
-                    if (!TryInt(Value(), 1, RecordLimits.MaxLevel, out int n)) return Fail($"--level needs a whole number from 1 to {RecordLimits.MaxLevel}");
-                    o = o with { Level = n };
-                    break;
-                }
-                case "--seed":
-                {
-                    if (!TryInt(Value(), int.MinValue, int.MaxValue, out int n)) return Fail("--seed needs a whole number");
-                    o = o with { Seed = n };
-                    break;
-                }
-                case "--frames":
-                {
-                    if (!TryInt(Value(), 1, int.MaxValue, out int n)) return Fail("--frames needs a whole number of 1 or more");
-                    o = o with { Frames = n };
-                    break;
-                }
-                case "--levels":
-                {
-                    if (!TryInt(Value(), 1, int.MaxValue, out int n)) return Fail("--levels needs a whole number of 1 or more");
-                    o = o with { Levels = n };
-                    break;
-                }
-                case "--size":
-                {
-                    if (!TrySize(Value(), out int w, out int h)) return Fail("--size needs WIDTHxHEIGHT, each from 64 to 16384 (e.g. 540x960)");
-                    o = o with { Width = w, Height = h };
-                    break;
-                }
-                case "--benchmark":
-                {
-                    var v = Value();
-                    var scene = v switch { "main" => BenchmarkScene.Main, "heavy" => BenchmarkScene.Heavy, _ => BenchmarkScene.None };
-                    if (scene == BenchmarkScene.None) return Fail("--benchmark needs 'main' or 'heavy'");
-                    o = o with { Benchmark = scene };
-                    break;
-                }
-                default:
-                    return Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
-            }
-        }
+            DataDir = r.GetValue(DataDir),
+            Level = r.GetValue(Level),
+            Seed = r.GetValue(Seed),
+            Width = size?.W ?? HostOptions.DefaultWidth,
+            Height = size?.H ?? HostOptions.DefaultHeight,
+            SizeGiven = size != null,
+            Fullscreen = r.GetValue(Fullscreen),
+            Windowed = r.GetValue(Windowed),
+            Headless = r.GetValue(Headless),
+            Frames = r.GetValue(Frames),
+            Autoplay = r.GetValue(Autoplay),
+            Levels = r.GetValue(Levels),
+            Screenshot = r.GetValue(Screenshot),
+            Benchmark = r.GetValue(Benchmark) ?? BenchmarkScene.None,
+            Verbose = r.GetValue(Verbose),
+            Help = r.GetValue(Help),
+            Version = r.GetValue(Version),
+            WriteIcon = r.GetValue(WriteIcon),
+        };
 
         if (o.Help || o.Version || o.WriteIcon != null) return new ParseResult(o, null);
+        if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return Fail($"--screenshot writes PNG files; '{o.Screenshot}' does not end in .png");
+        if (o.Fullscreen && o.Windowed) return Fail("--fullscreen and --windowed cannot go together");
         if (o.Levels != null && !o.Autoplay) return Fail("--levels only works with --autoplay");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot go with --headless");
         if (o.Headless && o.Benchmark != BenchmarkScene.None) return Fail("--benchmark measures drawing; it cannot go with --headless");
@@ -174,21 +143,78 @@ public static class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message);
 
-    private static bool TryInt(string? text, int min, int max, out int value)
+    // A switch given a value, an option given twice and a word that is no option come first (as the player typed
+    // them), then the options' own messages, then the library's.
+    private static string? FirstError(System.CommandLine.ParseResult r, IReadOnlyList<string> args)
     {
-        value = 0;
-        if (text == null) return false;
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return false;
-        return value >= min && value <= max;
+        foreach (var arg in args)
+            foreach (var o in All)
+                if (o is Option<bool> && arg.StartsWith(o.Name + "=", StringComparison.Ordinal)) return $"{o.Name} takes no value";
+        foreach (var o in All)
+            if (r.GetResult(o) is { IdentifierTokenCount: > 1 }) return $"{o.Name} is given twice";
+        if (r.UnmatchedTokens.Count > 0)
+        {
+            string t = r.UnmatchedTokens[0];
+            if (!t.StartsWith('-')) return $"unexpected argument '{t}'";
+            int eq = t.IndexOf('=');
+            return $"unknown option {(eq > 2 ? t[..eq] : t)}";
+        }
+        if (r.Errors.Count == 0) return null;
+        foreach (var e in r.Errors)
+            if (e.Message.StartsWith("--", StringComparison.Ordinal)) return e.Message;
+        return r.Errors[0].Message;
     }
 
-    private static bool TrySize(string? text, out int w, out int h)
+    private static RootCommand BuildRoot()
     {
-        w = h = 0;
-        if (text == null) return false;
+        var root = new RootCommand("Stackfall, a 3D block-breaking game");
+        // Our own --help and --version: they print through the program like every other outcome.
+        root.Options.Clear();
+        foreach (var o in All) root.Options.Add(o);
+        return root;
+    }
+
+    private static Option<T> Value<T>(string name, string helpName, string description, Func<string, T?> parse, string needs)
+    {
+        var option = new Option<T>(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        option.CustomParser = result =>
+        {
+            if (result.Tokens.Count != 1 || parse(result.Tokens[0].Value) is not { } value)
+            {
+                result.AddError(needs);
+                return default;
+            }
+            return value;
+        };
+        return option;
+    }
+
+    private static Option<bool> Flag(string name, string description, params string[] aliases) =>
+        new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
+
+    private static int? Int(string text, int min, int max) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max ? n : null;
+
+    private static (int, int)? ParseSize(string text)
+    {
         int x = text.IndexOfAny(['x', 'X']);
-        if (x <= 0) return false;
-        return TryInt(text[..x], 64, 16384, out w) && TryInt(text[(x + 1)..], 64, 16384, out h)
-               && char.IsAsciiDigit(text[0]) && char.IsAsciiDigit(text[x + 1]);
+        if (x <= 0 || x == text.Length - 1 || !char.IsAsciiDigit(text[0]) || !char.IsAsciiDigit(text[x + 1])) return null;
+        return Int(text[..x], 64, 16384) is int w && Int(text[(x + 1)..], 64, 16384) is int h ? (w, h) : null;
+    }
+
+    private static string BuildUsage()
+    {
+        var text = new StringBuilder("usage: Stackfall [options]");
+        foreach (var o in Shown)
+        {
+            string left = o.Name + (o is Option<bool> ? "" : " " + o.HelpName);
+            text.Append('\n').Append("  ").Append(left.PadRight(19)).Append("  ").Append(o.Description);
+        }
+        return text.ToString();
     }
 }

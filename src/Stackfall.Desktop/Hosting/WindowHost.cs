@@ -28,13 +28,16 @@ public sealed class WindowHost : IDisposable
     private readonly Overlays _overlays;
     private readonly AudioPlayer _audio;
     private readonly AutoPlayer? _bot;
+    private readonly WindowKeeper _keeper;
     private bool _everFocused;
     private bool _shown = true;
     private int _targetFps = -1;
 
-    private WindowHost(HostOptions options, GameBoot boot, LabelAtlas labels, IReadOnlyDictionary<string, short[]> sounds, TextWriter stdout, TextWriter stderr)
+    private WindowHost(HostOptions options, GameBoot boot, WindowKeeper keeper, LabelAtlas labels, IReadOnlyDictionary<string, short[]> sounds,
+        TextWriter stdout, TextWriter stderr)
     {
         _options = options;
+        _keeper = keeper;
         _boot = boot;
         _stdout = stdout;
         _stderr = stderr;
@@ -43,6 +46,8 @@ public sealed class WindowHost : IDisposable
         _ui = new UiRenderer(_text, _anims);
         _overlays = boot.Scene.Get<Overlays>();
         _audio = new AudioPlayer(boot.Log, boot.Scene.Audio.ClipLength);
+        // The one line a machine without sound gets; the sound libraries' own reasons are in the log.
+        if (!_audio.Ready) stderr.WriteLine("Stackfall: no sound device could be opened; playing without sound");
         _audio.Prepare(sounds);
         boot.Host.AudioOut = _audio.Apply;
         boot.Host.Shake.Rumble = new GamepadRumble();
@@ -61,7 +66,7 @@ public sealed class WindowHost : IDisposable
     public static int Run(HostOptions options, Task<BootOutcome> booting, TextWriter stdout, TextWriter stderr)
     {
         bool bench = options.Benchmark != BenchmarkScene.None;
-        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        NativeMessages.RouteRaylib(options.Verbose);
         // Before any play: a run that could never write its picture stops now, not at its last frame.
         if (options.Screenshot != null && !ScreenshotFolderReady(options.Screenshot, stderr, out _)) return ExitCodes.Screenshot;
         // Hidden until the catalogues have passed their check: a damaged one ends the run before anything shows.
@@ -79,9 +84,9 @@ public sealed class WindowHost : IDisposable
             stderr.WriteLine("Stackfall: the window could not be created (no OpenGL 3.3 available?)");
             return ExitCodes.NoDisplay;
         }
+        WindowKeeper? keeper = null;
         try
         {
-            Raylib.SetWindowMinSize(270, 480);
             Raylib.SetExitKey(KeyboardKey.Null);
             var icon = WindowIcon.Make();
             Raylib.SetWindowIcon(icon);
@@ -89,10 +94,13 @@ public sealed class WindowHost : IDisposable
             var (boot, code) = booting.GetAwaiter().GetResult();
             StartupTrace.Mark("boot_wait");
             if (boot == null) return code;
+            NativeMessages.Attach(boot.Log);
+            keeper = new WindowKeeper(options, boot.DataDir, boot.Log);
+            bool fullscreen = keeper.Apply();
             WindowHost created;
             try
             {
-                created = new WindowHost(options, boot, labels.GetAwaiter().GetResult(), sounds.GetAwaiter().GetResult(), stdout, stderr);
+                created = new WindowHost(options, boot, keeper, labels.GetAwaiter().GetResult(), sounds.GetAwaiter().GetResult(), stdout, stderr);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -105,13 +113,15 @@ public sealed class WindowHost : IDisposable
             FinishWarmUp(warmUp, boot.Log);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (boot.Scene.Display.VSyncCount > 0 && !bench) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            if (fullscreen) Raylib.ToggleBorderlessWindowed();
             StartupTrace.Mark("show");
             return bench ? host.Benchmark() : host.Play();
         }
         finally
         {
+            keeper?.Flush();
             Raylib.CloseWindow();
+            NativeMessages.Stop();
         }
     }
 
@@ -225,8 +235,10 @@ public sealed class WindowHost : IDisposable
             _overlays.FullscreenToggleRequested = false;
             Raylib.ToggleBorderlessWindowed();
         }
+        _keeper.Update(dt);
         TrackVisibility();
         ReadKeys(scene.Input);
+        ReadPad(scene.Input);
         if (_bot == null)
         {
             scene.Input.MousePosition = Raylib.GetMousePosition();
@@ -264,12 +276,27 @@ public sealed class WindowHost : IDisposable
     {
         if (!ScreenshotFolderReady(file, _stderr, out string path)) return false;
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
+        var img = ReadFramebuffer();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         if (ok) _stdout.WriteLine($"screenshot={path}");
         else _stderr.WriteLine($"Stackfall: could not write the screenshot {path}");
         return ok;
+    }
+
+    // The framebuffer as it is: raylib's own screen capture multiplies the window by the display's scale, which on a
+    // scaled display reads past the framebuffer's edge.
+    private static unsafe Raylib_cs.Image ReadFramebuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Raylib_cs.Image
+        {
+            Data = Rlgl.ReadScreenPixels(w, h),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
     }
 
     // Makes the screenshot's folder; a file in its way (or no permission) gets the same message as a failed write.
@@ -304,6 +331,27 @@ public sealed class WindowHost : IDisposable
         foreach (var (rk, key) in KeyMap)
             if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
         if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) input.SetKey(Key.Shift, true);
+    }
+
+    private static readonly (GamepadButton Raylib, PadButton Game)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    };
+
+    // The first pad connected, as input state like the keys; raylib's stick y points down, the engine's up.
+    private static void ReadPad(InputState input)
+    {
+        bool ready = Raylib.IsGamepadAvailable(0);
+        foreach (var (rb, button) in PadMap)
+            input.SetPadButton(button, ready && (Raylib.IsGamepadButtonDown(0, rb) || Raylib.IsGamepadButtonPressed(0, rb)));
+        input.LeftStick = ready
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero;
     }
 
     // Minimised, or unfocused after having had focus: the game is told it is hidden (it pauses itself).

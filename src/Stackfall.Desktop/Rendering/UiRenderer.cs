@@ -172,12 +172,34 @@ public sealed class UiRenderer
             var gloss = new RColor((byte)255, (byte)255, (byte)255, (byte)(26 * col.A / 255));
             RoundedRect(new Vector2(c.X, c.Y - size.Y * 0.27f + drop * 0.3f), glossSize, MathF.Max(0f, radius - drop), gloss);
         }
+        if (b.IsFocused && b.Interactable) FocusRing(c, size, b.Roundness, alpha);
         if (b.Sprite != null)
         {
             float icon = MathF.Min(size.X, size.Y) * 0.62f;
             // Beside a label the icon moves to the button's left end, so the two never overlap.
             var at = HasLabelChild(b.Owner) ? new Vector2(c.X - size.X * 0.5f + size.Y * 0.6f, c.Y) : c;
             Sprites.Draw(b.Sprite, at, icon, icon, ToRaylib(EColor.White, alpha));
+        }
+    }
+
+    // A bright ring just outside the button and a soft halo beyond it, pulsing gently on real time so it reads as the
+    // one live control whatever the button's colour; an invisible button (a text link) gets the ring alone.
+    private void FocusRing(Vector2 c, Vector2 size, float roundness, float alpha)
+    {
+        float pulse = 0.8f + 0.2f * MathF.Sin((float)Raylib.GetTime() * 5f);
+        float line = MathF.Max(2f, 9f * _k);
+        float shorter = MathF.Min(size.X, size.Y);
+        for (int i = 0; i < 2; i++)
+        {
+            float grow = i == 0 ? line * 3.2f : line * 1.4f;
+            var ringSize = size + new Vector2(grow * 2f, grow * 2f);
+            var rect = new Rectangle(c.X - ringSize.X * 0.5f, c.Y - ringSize.Y * 0.5f, ringSize.X, ringSize.Y);
+            float radius = Math.Clamp(roundness, 0f, 0.5f) * shorter + grow;
+            float r = Math.Clamp(2f * radius / MathF.Min(ringSize.X, ringSize.Y), 0f, 1f);
+            var col = i == 0
+                ? new RColor((byte)255, (byte)214, (byte)80, (byte)(90 * pulse * alpha))
+                : new RColor((byte)255, (byte)246, (byte)214, (byte)(255 * pulse * alpha));
+            Raylib.DrawRectangleRoundedLinesEx(rect, r, 16, i == 0 ? line * 1.6f : line, col);
         }
     }
 

@@ -30,10 +30,31 @@ public enum Key
     Tab,
 }
 
-/// <summary>Pointer, touch and key state of the current frame, set by the host (or a test) before the tick.</summary>
+/// <summary>The buttons of a gamepad, named by their place on an ordinary pad (A is the bottom face button).</summary>
+public enum PadButton
+{
+    A,
+    B,
+    X,
+    Y,
+    Start,
+    Back,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    LeftShoulder,
+    RightShoulder,
+}
+
+/// <summary>Pointer, touch, key and gamepad state of the current frame, set by the host (or a test) before the tick.</summary>
 public sealed class InputState
 {
     private const int KeyCount = (int)Key.Tab + 1;
+    private const int PadButtonCount = (int)PadButton.RightShoulder + 1;
+    private readonly bool[] _pad = new bool[PadButtonCount];
+    private readonly bool[] _padLastFrame = new bool[PadButtonCount];
+    private Vector2 _leftStick;
     private readonly Touch[] _touches = new Touch[10];
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysLastFrame = new bool[KeyCount];
@@ -82,9 +103,26 @@ public sealed class InputState
     /// <summary>Pressed this frame (held now, not last frame).</summary>
     public bool KeyPressed(Key key) => _keys[(int)key] && !_keysLastFrame[(int)key];
 
+    /// <summary>Sets whether a gamepad button is held this frame.</summary>
+    public void SetPadButton(PadButton button, bool held) => _pad[(int)button] = held;
+
+    /// <summary>Held this frame.</summary>
+    public bool PadHeld(PadButton button) => _pad[(int)button];
+
+    /// <summary>Pressed this frame (held now, not last frame).</summary>
+    public bool PadPressed(PadButton button) => _pad[(int)button] && !_padLastFrame[(int)button];
+
+    /// <summary>The gamepad's left stick: x to the right, y upwards, each from -1 to 1 (0 with no pad).</summary>
+    public Vector2 LeftStick
+    {
+        get => _leftStick;
+        set => _leftStick = Vector2.Clamp(value, -Vector2.One, Vector2.One);
+    }
+
     internal void EndFrame()
     {
         _buttonHeldLastFrame = MouseButtonHeld;
         Array.Copy(_keys, _keysLastFrame, KeyCount);
+        Array.Copy(_pad, _padLastFrame, PadButtonCount);
     }
 }

@@ -331,6 +331,8 @@ public sealed class Scene : IDisposable
         Audio.Advance(Time.UnscaledDeltaTime);
         RenderRegistry.Advance(this);
         FlushDestroys();
+        // What the frame showed and hid decides where the focus is drawn.
+        Ui.RefreshFocus();
         Input.EndFrame();
         Time.EndFrame();
     }

@@ -2,13 +2,14 @@ using System.Globalization;
 
 namespace Stackfall.Engine.Storage;
 
-// Shared by every record we keep on disk: replace-by-rename writes, and moving unreadable files aside.
-internal static class AtomicFile
+/// <summary>Shared by every file the game keeps on disk: replace-by-rename writes, and moving unreadable files aside.</summary>
+public static class AtomicFile
 {
+    /// <summary>The temporary file a write goes through before its rename.</summary>
     public static string TempPathFor(string path) => path + ".tmp";
 
-    // Writes the temporary file, forces it to disk, then renames it over the record, so the record is
-    // always either the old or the new one. beforeRename lets tests stand in for a crash at the worst moment.
+    /// <summary>Writes the temporary file, forces it to disk, then renames it over the file: always the old or the new one.</summary>
+    /// <remarks>beforeRename lets tests stand in for a crash at the worst moment.</remarks>
     public static void Write(string path, string tmpPath, ReadOnlySpan<byte> data, Action? beforeRename = null)
     {
         try
@@ -29,14 +30,14 @@ internal static class AtomicFile
         }
     }
 
+    /// <summary>Deletes a file if it can; a failure is ignored.</summary>
     public static void TryDelete(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    // Moves path to "<stem>.damaged-<yyyyMMdd-HHmmss>[-n]<ext>" beside it and returns the new name; never replaces a file.
-    // A link or a pipe is moved itself, never what it points to.
+    /// <summary>Moves a file to "stem.damaged-time.ext" beside it and returns the new name; never replaces a file, never follows a link.</summary>
     public static string MoveAside(string path, DateTime localNow)
     {
         foreach (string candidate in AsideNames(path, localNow))
@@ -55,8 +56,8 @@ internal static class AtomicFile
         throw new IOException($"No free name to move {path} aside");
     }
 
-    // Writes the bytes read from path to a new "damaged" name beside it, flushed to disk, and returns that name: the
-    // original kept byte for byte while a cleaned record replaces it by rename, so there is never a moment without one.
+    /// <summary>Keeps the bytes read from a file under a new "damaged" name beside it, flushed to disk, and returns that name.</summary>
+    /// <remarks>The original is kept byte for byte while a cleaned record replaces it by rename, so there is never a moment without one.</remarks>
     public static string CopyAside(string path, ReadOnlySpan<byte> original, DateTime localNow)
     {
         foreach (string candidate in AsideNames(path, localNow))

@@ -76,6 +76,12 @@ public sealed class Button : UiElement
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
 
+    /// <summary>Whether the keyboard and gamepad focus is on this control (Enter, Space or the pad's A press it).</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>Takes the focus when it comes into view on a screen (the main screen's play button, the win screen's next).</summary>
+    public bool DefaultFocus { get; set; }
+
     /// <summary>Clicks received (for tests).</summary>
     public int ClickCount { get; private set; }
 
@@ -183,6 +189,9 @@ public sealed class UiPanel : Component
 
     /// <summary>Whether nothing under the panel may take the pointer while it is open.</summary>
     public bool Modal { get; set; }
+
+    /// <summary>The control that gets the focus when the panel opens; without one, its first control in reading order.</summary>
+    public Button? FirstFocus { get; set; }
 
     internal bool IsOpen => Enabled && !Owner.IsDestroyed && Owner.ActiveInHierarchy;
 

@@ -4,9 +4,10 @@ namespace Stackfall.Engine;
 
 /// <summary>
 /// The one path from the player's hands to the controls of every canvas: hover, press capture, clicks on release,
-/// taps seen by pass-through controls, modal panels, and Esc asking the topmost panel to go back.
+/// taps seen by pass-through controls, modal panels, keyboard and gamepad focus, and Esc asking the topmost panel to
+/// go back.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly Scene _scene;
     private readonly List<Canvas> _canvases = new();
@@ -160,7 +161,9 @@ public sealed class UiSystem
         // A press held when a modal panel opened is the panel's now: it no longer aims.
         if (input.MouseButtonHeld && ModalOpen) input.PressCapturedByUi = true;
 
-        if (input.KeyPressed(Key.Escape) && !Back()) BackUnhandled?.Invoke();
+        ProcessFocus(hit as Button);
+
+        if ((input.KeyPressed(Key.Escape) || input.PadPressed(PadButton.B)) && !Back()) BackUnhandled?.Invoke();
     }
 
     /// <summary>Asks the topmost open panel to go back; false when no panel is open.</summary>
@@ -221,5 +224,6 @@ public sealed class UiSystem
         _passThrough.Clear();
         BackUnhandled = null;
         _scene.Input.PressCapturedByUi = false;
+        ResetFocus();
     }
 }

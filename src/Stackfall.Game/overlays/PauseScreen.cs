@@ -3,7 +3,8 @@ using Stackfall.Engine;
 namespace Stackfall.Game;
 
 /// <summary>
-/// The pause panel: Esc or P in play, or the window losing focus, stop the game's time until Resume (or Esc, or P).
+/// The pause panel: Esc or P (or the pad's Start or B) in play, or the window losing focus, stop the game's time until
+/// Resume (or Esc, or P, or Start).
 /// Restart plays the level again, Settings holds the switches, Quit asks first.
 /// </summary>
 public sealed class PauseScreen : Behaviour
@@ -91,7 +92,7 @@ public sealed class PauseScreen : Behaviour
             _overlays.PauseRequested = false;
             if (InPlay && !_overlays.Paused) _overlays.Pause();
         }
-        if (Scene.Input.KeyPressed(Key.P))
+        if (Scene.Input.KeyPressed(Key.P) || Scene.Input.PadPressed(PadButton.Start))
         {
             if (_overlays.Paused && !_overlays.QuitConfirmOpen) _overlays.Resume();
             else if (InPlay && !Scene.Ui.ModalOpen) _overlays.Pause();

@@ -2,7 +2,7 @@ using Stackfall.Engine;
 
 namespace Stackfall.Game;
 
-/// <summary>"Quit Stackfall?": Yes (or Enter) quits, No (or Esc) goes back.</summary>
+/// <summary>"Quit Stackfall?": Yes quits (it has the focus, so Enter does too), No (or Esc) goes back.</summary>
 public sealed class QuitScreen : Behaviour
 {
     private Overlays _overlays = null!;
@@ -15,9 +15,10 @@ public sealed class QuitScreen : Behaviour
         OverlayLayout.Dim(s, screen);
         var p = OverlayLayout.Panel(s, screen, 760, 440);
         Ui.Lbl(s, "QuitTitle", p, 0, 104, "Quit Stackfall?", 64, Color.White);
-        Ui.Btn(s, "b_quit_yes", p, -175, -100, 290, 112, OverlayLayout.Rgb(220, 70, 80), "Yes", null, overlays.ConfirmQuit);
+        var yes = Ui.Btn(s, "b_quit_yes", p, -175, -100, 290, 112, OverlayLayout.Rgb(220, 70, 80), "Yes", null, overlays.ConfirmQuit);
         var no = Ui.Btn(s, "b_quit_no", p, 175, -100, 290, 112, OverlayLayout.Rgb(60, 170, 100), "No", null, overlays.CloseQuitConfirm);
         panel.BackButton = no.GetComponent<Button>();
+        panel.FirstFocus = yes.GetComponent<Button>();
         canvas.AddComponent(new QuitScreen { _overlays = overlays, _screen = screen });
     }
 
@@ -25,6 +26,5 @@ public sealed class QuitScreen : Behaviour
     {
         bool open = _overlays.QuitConfirmOpen;
         if (_screen.ActiveSelf != open) _screen.SetActive(open);
-        if (open && Scene.Input.KeyPressed(Key.Enter)) _overlays.ConfirmQuit();
     }
 }

@@ -35,6 +35,8 @@ public sealed class RateScreen : Behaviour
         }
         var later = Ui.Btn(s, "b_rate_later", p, 0, -176, 320, 104, OverlayLayout.Rgb(70, 76, 100), "Not now", null, prompt.Dismiss);
         panel.BackButton = later.GetComponent<Button>();
+        // Enter right after a win must not rate by accident.
+        panel.FirstFocus = panel.BackButton;
         canvas.AddComponent(me);
     }
 
@@ -49,9 +51,11 @@ public sealed class RateScreen : Behaviour
         bool open = _prompt.IsShown;
         if (_screen.ActiveSelf != open) _screen.SetActive(open);
         if (!open) return;
-        // The stars up to the one under the pointer light up.
+        // The stars up to the one under the pointer (else the one with the focus) light up.
         int lit = -1;
         for (int i = 0; i < 5; i++) if (_stars[i].IsHovered) lit = i;
+        if (lit < 0)
+            for (int i = 0; i < 5; i++) if (_stars[i].IsFocused) lit = i;
         for (int i = 0; i < 5; i++) _glyphs[i].Color = i <= lit ? StarOn : StarOff;
     }
 }

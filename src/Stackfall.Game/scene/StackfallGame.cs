@@ -36,6 +36,7 @@ public static class StackfallGame
     {
         SceneLayout.Build(scene);
         FeelLayout.Build(scene);
+        AimInput.Build(scene);
         OverlayLayout.Build(scene);
     }
 

@@ -37,6 +37,7 @@ public static class Ui
         gm.l_gem = Lbl(s, "l_gem", gm.b_storestar, 40, 0, "0", 54, Color.White);
 
         gm.b_play = Btn(s, "b_play", canvas, 0, -480, 560, 190, Green, "PLAY", null, () => gm.StartGame());
+        gm.b_play.GetComponent<Button>()!.DefaultFocus = true;
         // The title belongs to the main screen: it goes wherever the play button goes (panels, play, level ends).
         // Between the first rows and the help hand, clear of the board's blocks.
         var title = Node(s, "Title", gm.b_play, 0, -40 - (-480));
@@ -74,7 +75,7 @@ public static class Ui
         Img(s, "PowerGem", gm.b_power, -60, -85, 60, 60, "gem", Color.White);
         gm.l_gem_power = Lbl(s, "l_gem_power", gm.b_power, 30, -85, "50", 54, Gold);
         gm.b_upgrade_back = Btn(s, "b_upgrade_back", canvas, 0, -560, 360, 130, Dark, "BACK", null, () => gm.ToggleUpgradeBack());
-        gm.b_upgrade_back.AddComponent(new UiPanel { BackButton = gm.b_upgrade_back.GetComponent<Button>() });
+        gm.b_upgrade_back.AddComponent(new UiPanel { BackButton = gm.b_upgrade_back.GetComponent<Button>(), FirstFocus = gm.b_speed.GetComponent<Button>() });
         gm.b_speed.SetActive(false);
         gm.b_power.SetActive(false);
         gm.b_upgrade_back.SetActive(false);
@@ -89,7 +90,7 @@ public static class Ui
         gm.b_theme_next = Btn(s, "b_theme_next", canvas, 410, -300, 150, 150, Dark, null, "right", () => gm.ToggleThemeNext(1));
         gm.b_theme_select = Btn(s, "b_theme_select", canvas, 0, -540, 440, 150, Green, "SELECT", null, () => gm.ToggleThemeSelect());
         gm.b_theme_back = Btn(s, "b_theme_back", canvas, 0, -730, 360, 130, Dark, "BACK", null, () => gm.ToggleThemeBack());
-        gm.b_theme_back.AddComponent(new UiPanel { BackButton = gm.b_theme_back.GetComponent<Button>() });
+        gm.b_theme_back.AddComponent(new UiPanel { BackButton = gm.b_theme_back.GetComponent<Button>(), FirstFocus = gm.b_theme_next.GetComponent<Button>() });
         foreach (var o in new[] { gm.l_theme_name.Owner, gm.l_theme_condition.Owner, gm.img_theme_check, gm.img_theme_star, gm.l_theme_value.Owner,
                      gm.b_theme_previous, gm.b_theme_next, gm.b_theme_select, gm.b_theme_back })
             o.SetActive(false);
@@ -106,6 +107,7 @@ public static class Ui
         gm.b_bonusstars = Btn(s, "b_bonusstars", canvas, 0, 230, 560, 140, Purple, "+50 STARS", "video", () => gm.ToggleBonusStarVideo());
         gm.b_bonusstars.SetActive(false);
         gm.b_next = Btn(s, "b_next", canvas, 0, -600, 520, 170, Green, "NEXT", null, () => gm.NewGame());
+        gm.b_next.GetComponent<Button>()!.DefaultFocus = true;
         gm.b_next.SetActive(false);
 
         // ---- second-chance screen ----

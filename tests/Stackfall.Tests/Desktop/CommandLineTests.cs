@@ -16,7 +16,12 @@ public sealed class CommandLineTests
         { "--benchmark heavy --frames 600 --size 540x960", o => o.Benchmark == BenchmarkScene.Heavy && o.Frames == 600 },
         { "--benchmark=main --frames=10 --verbose", o => o.Benchmark == BenchmarkScene.Main && o.Frames == 10 && o.Verbose },
         { "--help", o => o.Help },
+        { "-h", o => o.Help },
         { "--version", o => o.Version && !o.Help },
+        { "--windowed --size 600x800", o => o.Windowed && !o.Fullscreen && o.SizeGiven && o.Width == 600 },
+        { "--fullscreen", o => o.Fullscreen && !o.SizeGiven && o.Width == 540 },
+        { "--level=999999999 --seed=-2147483648", o => o.Level == 999999999 && o.Seed == int.MinValue },
+        { "--data-dir @saves", o => o.DataDir == "@saves" }, // a name, not a file of more arguments
         { "--write-icon out/stackfall.png", o => o.WriteIcon == "out/stackfall.png" },
         { "--write-icon=Stackfall.icns", o => o.WriteIcon == "Stackfall.icns" },
     };
@@ -55,7 +60,18 @@ public sealed class CommandLineTests
     [InlineData("--fullscreen=yes", "takes no value")]
     [InlineData("--seed 1 --seed 2", "given twice")]
     [InlineData("--help --frames nonsense", "--frames needs")]
-    [InlineData("--version=1", "takes no value")]
+    [InlineData("--fullscreen --windowed", "cannot go together")]
+    [InlineData("--windowed=no", "--windowed takes no value")]
+    [InlineData("--version=2", "--version takes no value")]
+    [InlineData("--level 1000000000", "--level needs a whole number from 1 to 999999999")]
+    [InlineData("--seed 99999999999", "--seed needs")]
+    [InlineData("--size 540x960x2", "--size needs")]
+    [InlineData("--size 0x0", "--size needs")]
+    [InlineData("--windowed --windowed", "given twice")]
+    [InlineData("--screenshot", "--screenshot needs a file name")]
+    [InlineData("--levels", "--levels needs")]
+    [InlineData("-x", "unknown option -x")]
+    [InlineData("--bogus=3", "unknown option --bogus")]
     [InlineData("--write-icon icon.jpg", "--write-icon needs")]
     [InlineData("--write-icon", "--write-icon needs")]
     public void Refuses_bad_command_lines_with_a_reason(string line, string expected)
@@ -80,8 +96,8 @@ public sealed class CommandLineTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var name in new[] { "--data-dir", "--level", "--seed", "--size", "--fullscreen", "--headless", "--frames", "--autoplay",
-                     "--levels", "--screenshot", "--benchmark", "--verbose", "--version" })
+        foreach (var name in new[] { "--data-dir", "--level", "--seed", "--size", "--fullscreen", "--windowed", "--headless", "--frames", "--autoplay",
+                     "--levels", "--screenshot", "--benchmark", "--verbose", "--help", "--version" })
         {
             Assert.Contains(name, CommandLine.Usage);
             Assert.DoesNotContain("unknown option", CommandLine.Parse(Split(name + (NeedsValue(name) ? " 5" : ""))).Error ?? "");

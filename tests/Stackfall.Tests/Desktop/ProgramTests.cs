@@ -20,6 +20,18 @@ public sealed class ProgramTests
         Assert.Equal("", run.Stdout);
     }
 
+    [Theory]
+    [InlineData("--help", "usage: Stackfall")]
+    [InlineData("--version", "Stackfall ")]
+    public void Help_and_version_print_on_stdout_and_exit_0(string option, string start)
+    {
+        var run = DesktopProgram.Start([option]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith(start, run.Stdout);
+        Assert.Equal("", run.Stderr);
+        if (option == "--version") Assert.Matches(new Regex(@"^Stackfall \d+\.\d+"), run.Stdout);
+    }
+
     [Fact]
     public void A_headless_run_prints_its_summary_after_the_given_frames()
     {

@@ -9,6 +9,38 @@ namespace Stackfall.Tests.Desktop;
 public sealed class WindowTests
 {
     [DisplayFact]
+    public void The_terminal_stays_quiet_and_a_machine_without_sound_gets_one_line_about_it()
+    {
+        using var dir = new TempDir();
+        var run = DesktopProgram.Start(["--frames", "30", "--data-dir", dir.File("data")]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var errors = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(errors.Length <= 1, run.Stderr);
+        if (errors.Length == 1) Assert.Equal("Stackfall: no sound device could be opened; playing without sound", errors[0]);
+        Assert.Single(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)); // the summary --frames asks for
+        // What the window and sound libraries said is in the log.
+        Assert.Contains("raylib: ", File.ReadAllText(dir.File("data/stackfall.log")));
+    }
+
+    [DisplayFact]
+    public void The_window_opens_at_its_remembered_size_unless_the_command_line_gives_one()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(dir.File("data/window.json"), "{ \"width\": 600, \"height\": 840, \"x\": 90000, \"y\": 20, \"fullscreen\": false }");
+        foreach (var (args, size) in new[] { (new string[0], (600, 840)), (["--size", "500x700"], (500, 700)) })
+        {
+            string shot = dir.File("w.png");
+            var run = DesktopProgram.Start([.. args, "--screenshot", shot, "--frames", "5", "--data-dir", dir.File("data")]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+            var png = PngImage.Read(shot);
+            Assert.Equal(size, (png.Width, png.Height));
+        }
+        // Nobody moved the window: the remembered one is as it was.
+        Assert.Contains("90000", File.ReadAllText(dir.File("data/window.json")));
+    }
+
+    [DisplayFact]
     public void The_screenshot_has_the_window_size_and_shows_the_board_in_the_theme_colours()
     {
         using var dir = new TempDir();

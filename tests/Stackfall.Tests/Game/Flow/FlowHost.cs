@@ -64,6 +64,18 @@ internal sealed class FlowHost : IDisposable
         Host.Step();
     }
 
+    /// <summary>Presses a gamepad button for one frame and lets it go the next.</summary>
+    public void Press(PadButton button)
+    {
+        Scene.Input.SetPadButton(button, true);
+        Host.Step();
+        Scene.Input.SetPadButton(button, false);
+        Host.Step();
+    }
+
+    /// <summary>The name of the control with the focus, or null.</summary>
+    public string? FocusedName => Scene.Ui.Focused?.Owner.Name;
+
     public Overlays Overlays => Scene.Get<Overlays>();
 
     /// <summary>The components of a kind on an object and everything under it, in drawing order.</summary>
