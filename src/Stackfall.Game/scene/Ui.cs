@@ -47,16 +47,19 @@ public static class Ui
         hand.AddComponent(new AnimationComponent { Clip = "swipe" });
         gm.img_helphand = hand;
 
-        gm.b_setting = Btn(s, "b_setting", canvas, -390, -760, 170, 170, Dark, null, "gear", () => gm.ToggleSetting());
-        gm.b_theme = Btn(s, "b_theme", canvas, -130, -760, 170, 170, Purple, null, "palette", () => gm.ToggleTheme());
-        gm.b_upgrade = Btn(s, "b_upgrade", canvas, 130, -760, 170, 170, Orange, null, null, () => gm.ToggleUpgrade());
+        gm.b_setting = Btn(s, "b_setting", canvas, -300, -760, 170, 170, Dark, null, "gear", () => gm.ToggleSetting());
+        gm.b_theme = Btn(s, "b_theme", canvas, 0, -760, 170, 170, Purple, null, "palette", () => gm.ToggleTheme());
+        gm.b_upgrade = Btn(s, "b_upgrade", canvas, 300, -760, 170, 170, Orange, null, null, () => gm.ToggleUpgrade());
         var upIcon = Img(s, "UpgradeIcon", gm.b_upgrade, 0, 0, 110, 110, "arrow_up", Color.White);
         upIcon.AddComponent(new AnimationComponent { Clip = "bounce" }).Enabled = false;
         gm.b_leader = Btn(s, "b_leader", canvas, 390, -760, 170, 170, Blue, null, "trophy", () => gm.ToggleLeaderboard());
+        // Nothing in the game shows it again once a panel has been used, so the main screen starts without it: the
+        // best-score counter at the top opens the same leaderboard.
+        gm.b_leader.SetActive(false);
 
-        gm.b_sound = Btn(s, "b_sound", canvas, -390, -580, 150, 150, Dark, null, null, () => gm.ToggleSound());
+        gm.b_sound = Btn(s, "b_sound", canvas, -300, -580, 150, 150, Dark, null, null, () => gm.ToggleSound());
         Img(s, "SoundIcon", gm.b_sound, 0, 0, 96, 96, gm.img_soundOn, Color.White);
-        gm.b_vibe = Btn(s, "b_vibe", canvas, -390, -420, 150, 150, Dark, null, null, () => gm.ToggleVibrate());
+        gm.b_vibe = Btn(s, "b_vibe", canvas, -300, -420, 150, 150, Dark, null, null, () => gm.ToggleVibrate());
         Img(s, "VibeIcon", gm.b_vibe, 0, 0, 96, 96, gm.img_vibeOn, Color.White);
         // The settings are open while their switches show; going back taps the gear again.
         gm.b_sound.AddComponent(new UiPanel { BackButton = gm.b_setting.GetComponent<Button>() });

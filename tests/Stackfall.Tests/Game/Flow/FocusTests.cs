@@ -59,7 +59,7 @@ public sealed class FocusTests
 
     // The first name is where the focus starts; then each step is a key and where the focus is after it.
     [Theory]
-    [InlineData("main", "b_play Down:b_theme Right:b_upgrade Right:b_leader Left:b_upgrade Up:b_play Up:b_score Right:b_storestar Down:b_play Left:b_theme Tab:b_upgrade")]
+    [InlineData("main", "b_play Down:b_theme Right:b_upgrade Right:b_upgrade Left:b_theme Left:b_setting Up:b_play Up:b_score Right:b_storestar Down:b_upgrade Up:b_play Tab:b_setting")]
     [InlineData("settings", "b_sound Up:b_vibe Right:b_play Left:b_vibe Down:b_sound Down:b_setting Escape:b_setting")]
     [InlineData("upgrades", "b_speed Right:b_power Down:b_upgrade_back Up:b_speed Down:b_upgrade_back Escape:b_upgrade")]
     [InlineData("themes", "b_theme_next Left:b_theme_previous Down:b_theme_select Down:b_theme_back Up:b_theme_select Right:b_theme_next Escape:b_theme")]
@@ -122,14 +122,14 @@ public sealed class FocusTests
     public void The_pointer_moving_over_a_control_takes_the_focus_and_the_arrows_go_on_from_there()
     {
         using var f = Open("main");
-        f.Host.MovePointer(f.Host.ControlScreenPoint("b_leader")!.Value);
+        f.Host.MovePointer(f.Host.ControlScreenPoint("b_setting")!.Value);
         f.Frames(1);
-        Assert.Equal("b_leader", f.FocusedName);
-        f.Press(Key.Left);
-        Assert.Equal("b_upgrade", f.FocusedName);
+        Assert.Equal("b_setting", f.FocusedName);
+        f.Press(Key.Right);
+        Assert.Equal("b_theme", f.FocusedName);
         // A pointer that stays where it is does not take the focus back.
         f.Frames(10);
-        Assert.Equal("b_upgrade", f.FocusedName);
+        Assert.Equal("b_theme", f.FocusedName);
     }
 
     [Fact]
