@@ -73,7 +73,6 @@ public sealed partial class AutoPlayer
     {
         bool gems = Scene.Prefs.GetInt(PlayerKeys.gem) >= GameManager.second_chance_gem_price;
         if (Career == null) return gems ? SecondChance.Gems : SecondChance.Decline;
-        if (RewardOnItsWay) return SecondChance.WaitForVideo;
         var video = LocalVideo;
         if (video != null && LevelEndControlReady(gm.b_savevideo))
         {
@@ -101,7 +100,7 @@ public sealed partial class AutoPlayer
     // The reward of a closed video arrives a frame or two after the close, on the main thread: wait for it.
     private long _paidVideoClosedAt = -100;
 
-    private bool RewardOnItsWay => Scene.Time.FrameCount - _paidVideoClosedAt < 10;
+    internal bool RewardOnItsWay => Scene.Time.FrameCount - _paidVideoClosedAt < 10;
 
     // The upgrade to buy next, strictly in turn: speed while its level is not above power's, else power.
     private SceneObject? AffordableUpgrade(GameManager gm)

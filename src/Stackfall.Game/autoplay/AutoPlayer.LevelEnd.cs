@@ -43,7 +43,8 @@ public sealed partial class AutoPlayer
         if (ContinueTap()) return;
         // The reload asked for by the last tap happens at the start of the coming frame.
         if (Scene.ReloadRequested) return;
-        if (Career != null && CloseVideoWhenRewarded()) return;
+        // While a video has the screen, and for the moment its paid reward takes to arrive, the choice stands.
+        if (Career != null && (CloseVideoWhenRewarded() || RewardOnItsWay)) return;
 
         if (gm.state == MatchState.Lost)
         {

@@ -40,6 +40,12 @@ public sealed class CareerBotTests
         Assert.Equal(2, gm.game_continued);
         Assert.Contains("VideoReward/Continue/Continue", f.EventNames());
         Assert.Empty(bot.CareerResults); // the level goes on
+
+        // Lost again with no video to be had: it gives up, and the level's end counts the one video it watched.
+        f.Video.FailAllLoads = true;
+        RunUntil(f, bot, () => bot.CareerResults.Count == 1, 6000);
+        var end = bot.CareerResults[0];
+        Assert.Equal((false, 0, 1), (end.Won, end.SecondChancesGems, end.SecondChancesVideo));
     }
 
     [Fact]
