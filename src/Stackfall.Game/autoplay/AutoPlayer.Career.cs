@@ -100,7 +100,7 @@ public sealed partial class AutoPlayer
     // The reward of a closed video arrives a frame or two after the close, on the main thread: wait for it.
     private long _paidVideoClosedAt = -100;
 
-    internal bool RewardOnItsWay => Scene.Time.FrameCount - _paidVideoClosedAt < 10;
+    private bool RewardOnItsWay => Scene.Time.FrameCount - _paidVideoClosedAt < 10;
 
     // The upgrade to buy next, strictly in turn: speed while its level is not above power's, else power.
     private SceneObject? AffordableUpgrade(GameManager gm)
