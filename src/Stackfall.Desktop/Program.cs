@@ -49,6 +49,9 @@ try
         var (boot, code) = booting.Result;
         return boot == null ? code : HeadlessRunner.Run(options, boot, Console.Out);
     }
+    // Before any other thread runs: setenv is not safe beside them, and raylib's first messages must be caught.
+    SoftwareGl.CapThreads();
+    NativeMessages.RouteRaylib(options.Verbose);
     // The game sets itself up on a worker while the window opens.
     booting = Task.Run(() =>
     {

@@ -107,7 +107,6 @@ public sealed class AudioPlayer : IDisposable
             _lastNow = audio.Now;
             _music?.Update(dt, audio.Music, audio.MasterVolume, duck);
         }
-        audio.ClearCommands();
     }
 
     private Clip ClipFor(string name)

@@ -35,9 +35,6 @@ public sealed unsafe class MusicPlayer : IDisposable
         Raylib.SetAudioStreamBufferSizeDefault(0);
     }
 
-    /// <summary>Whether the loops are made and the stream is playing.</summary>
-    public bool Playing => _started;
-
     /// <summary>
     /// Once a frame: which loop the game wants, the master volume (0 with the sound off) and how far effects this frame
     /// push the music down (0 to 1).

@@ -12,7 +12,8 @@ public static class MusicSynth
     /// <summary>Loudest sample of a loop: the music sits well under the effects (whose peak is <see cref="SoundSynth.Peak"/>).</summary>
     public const float Peak = 0.3f;
 
-    public const string Menu = "m_menu", Play = "m_play";
+    // The game names the loop it wants by these.
+    public const string Menu = Game.MusicCue.MenuMusic, Play = Game.MusicCue.PlayMusic;
 
     /// <summary>The names of the loops there are.</summary>
     public static readonly string[] Loops = [Menu, Play];

@@ -91,60 +91,75 @@ public sealed class GameBoot : IDisposable
                 catch (IOException) { }
             }
         };
-        if (logNote != null) log.Write(logNote);
-
-        // The game says which keys it knows, so a record padded with others is cleaned once, not rewritten at every save.
-        var store = JsonFilePreferenceStore.Open(Path.Combine(dataDir, "player.json"), log, PlayerKeys.IsKnown);
-        if (RecordNotices.AfterOpen(store) is { } opened)
-        {
-            stderr.WriteLine("Stackfall: " + opened);
-            log.Write(opened);
-        }
-        if (store.SaveProblem is { } already) stderr.WriteLine("Stackfall: " + RecordNotices.NotSaving(already));
-        store.SaveFailed += p => stderr.WriteLine("Stackfall: " + RecordNotices.NotSaving(p));
-        store.SaveRecovered += path => stderr.WriteLine("Stackfall: " + RecordNotices.SavingAgain(path));
-
-        StartupTrace.Mark("record");
-        CatalogueSet catalogues;
+        // From here a fault of the game's own reaches the log with its whole story before it ends the run (exit 1).
         try
         {
-            catalogues = CatalogueSet.Load(StackfallGame.DefaultContentDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"Stackfall: {e.Message}");
-            logFile?.Dispose();
-            exitCode = ExitCodes.BadCatalogue;
-            return null;
-        }
-        var problems = catalogues.Validate();
-        if (problems.Count > 0)
-        {
-            stderr.WriteLine("Stackfall: the game's catalogues have problems, so it cannot start:");
-            foreach (var p in problems) stderr.WriteLine("  " + p);
-            logFile?.Dispose();
-            exitCode = ExitCodes.BadCatalogue;
-            return null;
-        }
+            if (logNote != null) log.Write(logNote);
 
-        StartupTrace.Mark("catalogues");
-        if (options.Level is int level)
-        {
-            store.SetInt(PlayerKeys.level, level);
-            store.Save();
-        }
+            // The game says which keys it knows, so a record padded with others is cleaned once, not rewritten at every save.
+            var store = JsonFilePreferenceStore.Open(Path.Combine(dataDir, "player.json"), log, PlayerKeys.IsKnown);
+            if (RecordNotices.AfterOpen(store) is { } opened)
+            {
+                stderr.WriteLine("Stackfall: " + opened);
+                log.Write(opened);
+            }
+            if (store.SaveProblem is { } already) stderr.WriteLine("Stackfall: " + RecordNotices.NotSaving(already));
+            store.SaveFailed += p => stderr.WriteLine("Stackfall: " + RecordNotices.NotSaving(p));
+            store.SaveRecovered += path => stderr.WriteLine("Stackfall: " + RecordNotices.SavingAgain(path));
 
-        var host = StackfallGame.CreateHost(new GameHostOptions
+            StartupTrace.Mark("record");
+            CatalogueSet catalogues;
+            try
+            {
+                catalogues = CatalogueSet.Load(StackfallGame.DefaultContentDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"Stackfall: {e.Message}");
+                logFile?.Dispose();
+                exitCode = ExitCodes.BadCatalogue;
+                return null;
+            }
+            var problems = catalogues.Validate();
+            if (problems.Count > 0)
+            {
+                stderr.WriteLine("Stackfall: the game's catalogues have problems, so it cannot start:");
+                foreach (var p in problems) stderr.WriteLine("  " + p);
+                logFile?.Dispose();
+                exitCode = ExitCodes.BadCatalogue;
+                return null;
+            }
+
+            StartupTrace.Mark("catalogues");
+            if (options.Level is int level)
+            {
+                store.SetInt(PlayerKeys.level, level);
+                store.Save();
+            }
+
+            var host = StackfallGame.CreateHost(new GameHostOptions
+            {
+                Seed = options.ResolveSeed(),
+                Store = store,
+                DataDir = dataDir,
+                Log = log,
+                ScreenSize = new Vector2(options.Width, options.Height),
+                Platform = CurrentPlatform(),
+            }, catalogues);
+            StartupTrace.Mark("scene");
+            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile };
+        }
+        catch (Exception e) when (Logged(log, e))
         {
-            Seed = options.ResolveSeed(),
-            Store = store,
-            DataDir = dataDir,
-            Log = log,
-            ScreenSize = new Vector2(options.Width, options.Height),
-            Platform = CurrentPlatform(),
-        }, catalogues);
-        StartupTrace.Mark("scene");
-        return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile };
+            throw;
+        }
+    }
+
+    // Writes an unexpected fault to the log and lets it go on up (an exception filter: nothing is caught).
+    private static bool Logged(GameLog log, Exception e)
+    {
+        log.Write("Unexpected error while setting up: " + e);
+        return false;
     }
 
     public static Platform CurrentPlatform() =>

@@ -50,7 +50,6 @@ public sealed class WindowHost : IDisposable
         if (!_audio.Ready) stderr.WriteLine("Stackfall: no sound device could be opened; playing without sound");
         _audio.Prepare(sounds);
         boot.Host.AudioOut = _audio.Apply;
-        boot.Host.Shake.Rumble = new GamepadRumble();
         if (options.Autoplay)
         {
             _bot = new AutoPlayer(boot.Scene, options.Levels ?? 0);
@@ -66,12 +65,10 @@ public sealed class WindowHost : IDisposable
     public static int Run(HostOptions options, Task<BootOutcome> booting, TextWriter stdout, TextWriter stderr)
     {
         bool bench = options.Benchmark != BenchmarkScene.None;
-        NativeMessages.RouteRaylib(options.Verbose);
         // Before any play: a run that could never write its picture stops now, not at its last frame.
         if (options.Screenshot != null && !ScreenshotFolderReady(options.Screenshot, stderr, out _)) return ExitCodes.Screenshot;
         // Hidden until the catalogues have passed their check: a damaged one ends the run before anything shows.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        SoftwareGl.CapThreads();
         // Alongside opening the window: plain computing, uploaded once the window is there. The physics warm-up steps a
         // world of its own; the scene being built on the set-up worker does not step before the first frame.
         var warmUp = Task.Run(Engine.Physics.PhysicsWorld.WarmUp);
@@ -357,14 +354,14 @@ public sealed class WindowHost : IDisposable
     // Minimised, or unfocused after having had focus: the game is told it is hidden (it pauses itself).
     private void TrackVisibility()
     {
+        // A bot or a benchmark scene plays on whether or not the window is looked at.
+        if (_boot.Host.Driver != null) return;
         bool focused = Raylib.IsWindowFocused();
         if (focused) _everFocused = true;
         bool shown = !Raylib.IsWindowMinimized() && (focused || !_everFocused);
         if (shown == _shown) return;
         _shown = shown;
         _boot.Services.Social.ReportVisibility(shown);
-        // A level in play waits behind the pause panel; coming back does not resume it by itself.
-        if (!shown) _overlays.RequestPauseIfPlaying();
     }
 
     public void Dispose()

@@ -32,9 +32,6 @@ public sealed class WindowKeeper
         _saved = WindowSettings.Load(_memory.Path, log);
     }
 
-    /// <summary>The display's content scale the window is sized by (1 on an unscaled display).</summary>
-    public float Scale => _scale;
-
     /// <summary>
     /// Right after the window opened (still hidden): its size and place from the command line or the last run; true when
     /// it should go full screen once shown.
@@ -48,12 +45,17 @@ public sealed class WindowKeeper
         if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(place.Width, place.Height);
         if (place.X is int x && place.Y is int y) Raylib.SetWindowPosition(x, y);
         else if (place.Monitor is int m && m != Raylib.GetCurrentMonitor()) Raylib.SetWindowMonitor(m);
+        // The windowed size and place to remember, also for a run that starts (and stays) in full screen.
+        var at = Raylib.GetWindowPosition();
+        (_w, _h, _x, _y) = (place.Width, place.Height, (int)at.X, (int)at.Y);
         return place.Fullscreen;
     }
 
     /// <summary>Every frame: follows a change of display scale and tells the memory how the window is.</summary>
     public void Update(float dt)
     {
+        // A minimised window reports a place and size that are not the player's (off the desktop, or nothing).
+        if (Raylib.IsWindowMinimized()) return;
         bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         float scale = ContentScale();
         if (scale != _scale)

@@ -24,16 +24,15 @@ public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool 
     /// </summary>
     public static WindowSettings? Load(string path, GameLog log)
     {
-        var kind = PlainFile.Inspect(path, MaxBytes, out long length);
-        if (kind == PlainFileKind.Missing) return null;
-        if (kind != PlainFileKind.Plain)
+        var bytes = PlainFile.TryRead(path, MaxBytes, out string? problem);
+        if (bytes == null)
         {
-            log.Write($"Window: {path} is not used ({PlainFile.Describe(kind, path, length, MaxBytes)}); the window opens as by default");
+            if (problem != null) log.Write($"Window: {path} is not used ({problem}); the window opens as by default");
             return null;
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {

@@ -255,10 +255,10 @@ public sealed class WorldRenderer : IDisposable
         _camUp = Space.ToRaylib(cam.Up);
         _camRight = Vector3.Normalize(Vector3.Cross(forward, _camUp));
 
+        // Every canvas is the UI's to draw.
         var roots = scene.Roots;
-        var canvas = scene.Ui.Canvas;
         for (int i = 0; i < roots.Count; i++)
-            if (!ReferenceEquals(roots[i], canvas)) Walk(roots[i], Matrix4x4.Identity);
+            if (roots[i].GetComponent<Canvas>() == null) Walk(roots[i], Matrix4x4.Identity);
         foreach (var p in _prismList) SplitCovered(p);
         // Nearest first, so hidden fragments fail the depth test early.
         foreach (var b in _all)

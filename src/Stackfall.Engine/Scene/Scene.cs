@@ -252,7 +252,8 @@ public sealed class Scene : IDisposable
 
     public bool ReloadRequested => _reloadRequested;
 
-    private void Clear()
+    // Every object destroyed, every list emptied; a fresh physics world unless the scene is ending for good.
+    private void Clear(bool freshPhysics = true)
     {
         Sequences.StopAll();
         for (int i = _roots.Count - 1; i >= 0; i--) DestroyNow(_roots[i]);
@@ -262,7 +263,7 @@ public sealed class Scene : IDisposable
         _toDestroy.Clear();
         _toCreate.Clear();
         _createCursor = 0;
-        Physics.Reset();
+        if (freshPhysics) Physics.Reset();
         Ui.Reset();
         Audio.Reset();
         RenderRegistry.Reset();
@@ -359,7 +360,7 @@ public sealed class Scene : IDisposable
     /// <summary>Ends the scene: every object is destroyed (behaviours hear it), then the physics world goes.</summary>
     public void Dispose()
     {
-        Clear();
+        Clear(freshPhysics: false);
         Physics.Dispose();
     }
 }

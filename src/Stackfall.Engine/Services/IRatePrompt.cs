@@ -29,6 +29,9 @@ public interface IRatePrompt
 /// </summary>
 public sealed class LocalRatePrompt : IRatePrompt
 {
+    // An answer is a few bytes.
+    private const long MaxFileBytes = 64 * 1024;
+
     private readonly GameLog? _log;
     private readonly string? _tmpPath;
 
@@ -86,15 +89,15 @@ public sealed class LocalRatePrompt : IRatePrompt
     private void Load()
     {
         string path = Path!;
-        string? dir = System.IO.Path.GetDirectoryName(path);
-        if (dir != null) Directory.CreateDirectory(dir);
-        if (File.Exists(_tmpPath)) AtomicFile.TryDelete(_tmpPath!);
-        if (!File.Exists(path)) return;
-
         string? problem;
         try
         {
-            problem = TryParse(File.ReadAllBytes(path));
+            string? dir = System.IO.Path.GetDirectoryName(path);
+            if (dir != null) Directory.CreateDirectory(dir);
+            if (PlainFile.Inspect(_tmpPath!, long.MaxValue, out _) == PlainFileKind.Plain) AtomicFile.TryDelete(_tmpPath!);
+            // Read as the record is: never a link, a pipe or a device, which could block the start or never end.
+            var bytes = PlainFile.TryRead(path, MaxFileBytes, out problem);
+            if (bytes != null) problem = TryParse(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

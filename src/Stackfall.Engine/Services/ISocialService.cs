@@ -23,4 +23,7 @@ public interface ISocialService
 
     /// <summary>The host reports whether the game can be seen (false while minimised or unfocused).</summary>
     void ReportVisibility(bool gameShown);
+
+    /// <summary>The visibility last reported by the host.</summary>
+    bool IsGameShown { get; }
 }

@@ -60,6 +60,26 @@ public static class PlainFile
         _ => null,
     };
 
+    /// <summary>
+    /// A small data file's bytes, read by the rules of the player record (a plain file of sane size, never a link, pipe or
+    /// device); null when it is missing, or when it cannot be read, with <paramref name="problem"/> saying why.
+    /// </summary>
+    public static byte[]? TryRead(string path, long maxBytes, out string? problem)
+    {
+        var kind = Inspect(path, maxBytes, out long length);
+        problem = Describe(kind, path, length, maxBytes);
+        if (kind != PlainFileKind.Plain) return null;
+        try
+        {
+            return ReadAll(path, maxBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>Reads a plain file whole, but never more than <paramref name="maxBytes"/> (a file that grew meanwhile throws).</summary>
     public static byte[] ReadAll(string path, long maxBytes)
     {

@@ -68,13 +68,12 @@ public sealed partial class UiSystem
     {
         var input = _scene.Input;
         RefreshFocus();
+        // The pointer moving over a control takes the focus with it: the last device used wins. Where it rests while
+        // nothing has the focus (in play) is followed too, so a panel opening under a still pointer keeps its own focus.
+        bool pointerMoved = input.MousePosition != _lastMouse;
+        _lastMouse = input.MousePosition;
         if (_focused == null) return;
-        // The pointer moving over a control takes the focus with it: the last device used wins.
-        if (input.MousePosition != _lastMouse)
-        {
-            _lastMouse = input.MousePosition;
-            if (hovered != null && hovered != _focused && _focusable.Contains(hovered)) SetFocused(hovered);
-        }
+        if (pointerMoved && hovered != null && hovered != _focused && _focusable.Contains(hovered)) SetFocused(hovered);
         var move = ReadMove(input);
         if (move != FocusMove.None) MoveFocus(move);
         if (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space) || input.PadPressed(PadButton.A))

@@ -48,11 +48,6 @@ public sealed class Overlays
         QuitRequested = true;
     }
 
-    /// <summary>The window lost focus or was minimised: the game pauses at its next frame if a level is in play.</summary>
-    public void RequestPauseIfPlaying() => PauseRequested = true;
-
-    internal bool PauseRequested { get; set; }
-
     /// <summary>Opens the pause panel and stops the game's time.</summary>
     public void Pause()
     {

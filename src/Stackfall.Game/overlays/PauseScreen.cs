@@ -12,13 +12,19 @@ public sealed class PauseScreen : Behaviour
     private Overlays _overlays = null!;
     private GameManager? _gm;
     private SceneObject _screen = null!, _menu = null!, _settings = null!;
+    private Engine.Services.ISocialService _social = null!;
+    private bool _wasShown = true;
     private Label _sound = null!, _vibe = null!;
     private Image _soundIcon = null!, _vibeIcon = null!;
 
     internal static PauseScreen Build(Scene s, SceneObject canvas)
     {
         var overlays = s.Get<Overlays>();
-        var me = new PauseScreen { _overlays = overlays, _gm = s.Find("GameManager")?.GetComponent<GameManager>() };
+        var social = s.Get<Engine.Services.ServiceSet>().Social;
+        var me = new PauseScreen
+        {
+            _overlays = overlays, _gm = s.Find("GameManager")?.GetComponent<GameManager>(), _social = social, _wasShown = social.IsGameShown,
+        };
         var screen = OverlayLayout.Screen(s, canvas, "PauseScreen", out var panel);
         OverlayLayout.Dim(s, screen);
 
@@ -37,8 +43,8 @@ public sealed class PauseScreen : Behaviour
         var settings = OverlayLayout.Panel(s, screen, 760, 1040);
         settings.Name = "PauseSettings";
         Ui.Lbl(s, "SettingsTitle", settings, 0, 400, "SETTINGS", 96, Color.White);
-        var sound = Ui.Btn(s, "b_pause_sound", settings, 0, 220, 560, 130, Ui.Dark, "Vibration: off", "sound_on", () => me._gm?.ToggleSound());
-        var vibe = Ui.Btn(s, "b_pause_vibe", settings, 0, 60, 560, 130, Ui.Dark, "Vibration: off", "vibe_on", () => me._gm?.ToggleVibrate());
+        var sound = Ui.Btn(s, "b_pause_sound", settings, 0, 220, 560, 130, Ui.Dark, "Sound: on", "sound_on", () => me._gm?.ToggleSound());
+        var vibe = Ui.Btn(s, "b_pause_vibe", settings, 0, 60, 560, 130, Ui.Dark, "Vibration: on", "vibe_on", () => me._gm?.ToggleVibrate());
         (me._sound, me._soundIcon) = (Part<Label>(sound, "_text"), Part<Image>(sound, "_icon"));
         (me._vibe, me._vibeIcon) = (Part<Label>(vibe, "_text"), Part<Image>(vibe, "_icon"));
         Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 130, Ui.Dark, "Full screen", null, () => overlays.FullscreenToggleRequested = true);
@@ -87,11 +93,11 @@ public sealed class PauseScreen : Behaviour
 
     public override void Update()
     {
-        if (_overlays.PauseRequested)
-        {
-            _overlays.PauseRequested = false;
-            if (InPlay && !_overlays.Paused) _overlays.Pause();
-        }
+        // The window going out of sight (focus lost, minimised) leaves a level in play behind the pause panel; coming
+        // back does not resume it.
+        bool shown = _social.IsGameShown;
+        if (_wasShown && !shown && InPlay && !_overlays.Paused) _overlays.Pause();
+        _wasShown = shown;
         if (Scene.Input.KeyPressed(Key.P) || Scene.Input.PadPressed(PadButton.Start))
         {
             if (_overlays.Paused && !_overlays.QuitConfirmOpen) _overlays.Resume();

@@ -39,6 +39,31 @@ public sealed class DataFileTests : IDisposable
         Assert.Equal("{\"best\": {\"main\": 5}}", File.ReadAllText(outside));
     }
 
+    [LinuxTheory]
+    [MemberData(nameof(RecordRecoveryTests.NotRecords), MemberType = typeof(RecordRecoveryTests))]
+    public void A_rating_file_that_is_no_plain_file_is_kept_aside_unread(string what)
+    {
+        string path = _dir.File("rate-prompt.json");
+        string outside = _dir.File("elsewhere.json");
+        File.WriteAllText(outside, "{\"stars\": 5}");
+        switch (what)
+        {
+            case "fifo": RecordRecoveryTests.Run("mkfifo", path); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link to a record": File.CreateSymbolicLink(path, outside); break;
+            case "two megabytes": File.WriteAllText(path, "{\"pad\": \"" + new string('x', 2 * 1024 * 1024) + "\"}"); break;
+            case "empty": File.WriteAllText(path, ""); break;
+        }
+
+        var opening = Task.Run(() => new LocalRatePrompt(path, _log));
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(60)), "opening the rating hung");
+        var prompt = opening.Result;
+
+        Assert.NotNull(prompt.QuarantinedPath);
+        Assert.False(prompt.HasRated); // asking once more is the harmless way out
+        Assert.Equal("{\"stars\": 5}", File.ReadAllText(outside));
+    }
+
     [Fact]
     public void Analytics_never_appends_through_a_link()
     {

@@ -118,6 +118,25 @@ public sealed class FocusTests
         Assert.Equal(3, speed.ClickCount);
     }
 
+    // A player aims with the mouse and presses Esc: the pause opens under the resting pointer with the focus on RESUME,
+    // not on whatever button happens to lie under the pointer (Enter would restart the level).
+    [Fact]
+    public void A_panel_opened_from_play_keeps_its_own_first_focus_under_a_resting_pointer()
+    {
+        using var f = FlowHost.Create(level: 3);
+        f.Tap("b_play");
+        f.Seconds(1f);
+        var restart = f.Scene.FindIncludingInactive("b_pause_restart")!.GetComponent<UiElement>()!;
+        var spot = f.Scene.Ui.CanvasToScreen(restart.CanvasPosition);
+        f.Host.Press(spot);
+        f.Host.DragTo(spot + new System.Numerics.Vector2(1f, 0f), 3);
+        f.Host.Release();
+        f.Frames(3);
+        f.Press(Key.Escape);
+        Assert.True(f.Shown("PauseScreen"));
+        Assert.Equal("b_pause_resume", f.FocusedName);
+    }
+
     [Fact]
     public void The_pointer_moving_over_a_control_takes_the_focus_and_the_arrows_go_on_from_there()
     {

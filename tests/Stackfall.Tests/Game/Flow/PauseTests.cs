@@ -68,7 +68,6 @@ public sealed class PauseTests
         f.Tap("b_play");
         f.Seconds(1f);
         f.Host.Services.Social.ReportVisibility(false);
-        f.Overlays.RequestPauseIfPlaying();
         f.Frames(2);
         Assert.True(f.Shown("PauseScreen"));
         f.Host.Services.Social.ReportVisibility(true);
@@ -86,7 +85,9 @@ public sealed class PauseTests
     {
         using var f = FlowHost.Create(level: 3);
         f.Frames(2);
-        f.Overlays.RequestPauseIfPlaying();
+        f.Host.Services.Social.ReportVisibility(false);
+        f.Frames(2);
+        f.Host.Services.Social.ReportVisibility(true);
         f.Press(Key.P);
         Assert.False(f.Overlays.Paused);
         f.Press(Key.Escape);

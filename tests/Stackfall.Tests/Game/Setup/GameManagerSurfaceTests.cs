@@ -1,5 +1,6 @@
 using System.Reflection;
 using Stackfall.Game;
+using Stackfall.Tests.Game.Play;
 
 namespace Stackfall.Tests.Game.Setup;
 
@@ -20,11 +21,12 @@ public sealed class GameManagerSurfaceTests
     [Fact]
     public void The_summary_follows_the_match()
     {
-        using var host = GameFixture.Host(level: 4, record: r => { r.SetInt(PlayerKeys.session_count, 1); r.SetInt(PlayerKeys.gem, 33); });
+        using var host = PlayFixture.Level(1, gem: 33);
         var gm = host.Manager();
-        Assert.Equal(new MatchSummary(4, MatchState.MainScreen, 0, 33), gm.Summary);
+        Assert.Equal(new MatchSummary(1, MatchState.MainScreen, 0, 33), gm.Summary);
         Assert.True(host.Click("b_play"));
-        gm.score = 12;
-        Assert.Equal(new MatchSummary(4, MatchState.Playing, 12, 33), gm.Summary);
+        // The score the balls earn, as it stands.
+        Assert.True(host.RunUntil(() => gm.score > 0, 60 * 30));
+        Assert.Equal(new MatchSummary(1, MatchState.Playing, gm.score, host.Record().GetInt(PlayerKeys.gem)), gm.Summary);
     }
 }
