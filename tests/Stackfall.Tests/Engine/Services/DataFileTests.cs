@@ -20,14 +20,7 @@ public sealed class DataFileTests : IDisposable
         string path = _dir.File("leaderboard.json");
         string outside = _dir.File("elsewhere.json");
         File.WriteAllText(outside, "{\"best\": {\"main\": 5}}");
-        switch (what)
-        {
-            case "fifo": RecordRecoveryTests.Run("mkfifo", path); break;
-            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
-            case "link to a record": File.CreateSymbolicLink(path, outside); break;
-            case "two megabytes": File.WriteAllText(path, "{\"pad\": \"" + new string('x', 2 * 1024 * 1024) + "\"}"); break;
-            case "empty": File.WriteAllText(path, ""); break;
-        }
+        PutInPlace(what, path, outside);
 
         var opening = Task.Run(() => new LocalLeaderboardService(new Dispatcher(), _log, path));
         Assert.True(opening.Wait(TimeSpan.FromSeconds(60)), "opening the scores hung");
@@ -46,14 +39,7 @@ public sealed class DataFileTests : IDisposable
         string path = _dir.File("rate-prompt.json");
         string outside = _dir.File("elsewhere.json");
         File.WriteAllText(outside, "{\"stars\": 5}");
-        switch (what)
-        {
-            case "fifo": RecordRecoveryTests.Run("mkfifo", path); break;
-            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
-            case "link to a record": File.CreateSymbolicLink(path, outside); break;
-            case "two megabytes": File.WriteAllText(path, "{\"pad\": \"" + new string('x', 2 * 1024 * 1024) + "\"}"); break;
-            case "empty": File.WriteAllText(path, ""); break;
-        }
+        PutInPlace(what, path, outside);
 
         var opening = Task.Run(() => new LocalRatePrompt(path, _log));
         Assert.True(opening.Wait(TimeSpan.FromSeconds(60)), "opening the rating hung");
@@ -62,6 +48,19 @@ public sealed class DataFileTests : IDisposable
         Assert.NotNull(prompt.QuarantinedPath);
         Assert.False(prompt.HasRated); // asking once more is the harmless way out
         Assert.Equal("{\"stars\": 5}", File.ReadAllText(outside));
+    }
+
+    // Something that is no plain file where a data file should be; "outside" is a good file a link may point at.
+    private static void PutInPlace(string what, string path, string outside)
+    {
+        switch (what)
+        {
+            case "fifo": RecordRecoveryTests.Run("mkfifo", path); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link to a record": File.CreateSymbolicLink(path, outside); break;
+            case "two megabytes": File.WriteAllText(path, "{\"pad\": \"" + new string('x', 2 * 1024 * 1024) + "\"}"); break;
+            case "empty": File.WriteAllText(path, ""); break;
+        }
     }
 
     [Fact]
