@@ -101,12 +101,12 @@ public sealed class BadFilesProgramTests
     public void A_catalogue_that_is_no_plain_file_is_a_catalogue_problem_not_a_hang()
     {
         using var copy = new TempDir();
-        CopyTree(Path.GetDirectoryName(DesktopProgram.Path)!, copy.Path);
+        string program = DesktopProgram.CopyTo(copy.Path);
         string balls = Path.Combine(copy.Path, "content", "balls.txt");
         File.Delete(balls);
         File.CreateSymbolicLink(balls, "/dev/zero");
 
-        var run = DesktopProgram.StartAt(Path.Combine(copy.Path, "Stackfall.dll"), ["--headless", "--frames", "1", "--data-dir", copy.File("data")], timeoutSeconds: 120);
+        var run = DesktopProgram.StartAt(program, ["--headless", "--frames", "1", "--data-dir", copy.File("data")], timeoutSeconds: 120);
 
         Assert.Equal(3, run.ExitCode);
         Assert.Contains("balls.txt", run.Stderr);
@@ -117,10 +117,10 @@ public sealed class BadFilesProgramTests
     public void A_missing_font_is_a_damaged_installation_with_exit_3()
     {
         using var copy = new TempDir();
-        CopyTree(Path.GetDirectoryName(DesktopProgram.Path)!, copy.Path);
+        string program = DesktopProgram.CopyTo(copy.Path);
         File.Delete(Path.Combine(copy.Path, "content", "fonts", "DejaVuSans.ttf"));
 
-        var run = DesktopProgram.StartAt(Path.Combine(copy.Path, "Stackfall.dll"), ["--frames", "2", "--data-dir", copy.File("data")], timeoutSeconds: 120);
+        var run = DesktopProgram.StartAt(program, ["--frames", "2", "--data-dir", copy.File("data")], timeoutSeconds: 120);
 
         Assert.Equal(3, run.ExitCode);
         Assert.Contains("DejaVuSans.ttf", run.Stderr);
@@ -151,13 +151,5 @@ public sealed class BadFilesProgramTests
 
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Single(run.Stderr.Split('\n'), l => l.Contains("progress is not being saved: a folder stands where the record should be", StringComparison.Ordinal));
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 }

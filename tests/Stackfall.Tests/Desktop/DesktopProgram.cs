@@ -24,6 +24,17 @@ public static class DesktopProgram
         }
     }
 
+    /// <summary>Copies the whole built program into <paramref name="folder"/>, so a test can damage its files, and returns the copy's entry point.</summary>
+    public static string CopyTo(string folder)
+    {
+        string from = System.IO.Path.GetDirectoryName(Path)!;
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(System.IO.Path.Combine(folder, System.IO.Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, System.IO.Path.Combine(folder, System.IO.Path.GetRelativePath(from, f)));
+        return System.IO.Path.Combine(folder, System.IO.Path.GetFileName(Path));
+    }
+
     public static Run Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180, string? workingDirectory = null) =>
         StartAt(Path, args, environment, timeoutSeconds, workingDirectory);
 

@@ -59,13 +59,13 @@ public sealed class ProgramTests
     public void A_broken_catalogue_is_reported_with_file_and_line_before_play_and_exits_3()
     {
         using var copy = new TempDir();
-        CopyTree(Path.GetDirectoryName(DesktopProgram.Path)!, copy.Path);
+        string program = DesktopProgram.CopyTo(copy.Path);
         var themes = Path.Combine(copy.Path, "content", "themes.txt");
         var lines = File.ReadAllLines(themes);
         lines[1] = "nonsense";
         File.WriteAllText(themes, string.Join('\n', lines) + "\n");
 
-        var run = DesktopProgram.StartAt(Path.Combine(copy.Path, "Stackfall.dll"), ["--headless", "--frames", "1", "--data-dir", copy.File("data")]);
+        var run = DesktopProgram.StartAt(program, ["--headless", "--frames", "1", "--data-dir", copy.File("data")]);
         Assert.Equal(3, run.ExitCode);
         Assert.Contains("themes.txt line 2", run.Stderr);
         Assert.DoesNotContain("frames=", run.Stdout);
@@ -77,14 +77,14 @@ public sealed class ProgramTests
     public void A_broken_catalogue_ends_a_windowed_run_before_its_first_frame_and_exits_3()
     {
         using var copy = new TempDir();
-        CopyTree(Path.GetDirectoryName(DesktopProgram.Path)!, copy.Path);
+        string program = DesktopProgram.CopyTo(copy.Path);
         var levels = Path.Combine(copy.Path, "content", "levels.txt");
         var lines = File.ReadAllLines(levels);
         lines[9000] = lines[9000].Replace(";", ";x");
         File.WriteAllText(levels, string.Join('\n', lines) + "\n");
 
         var shot = copy.File("shot.png");
-        var run = DesktopProgram.StartAt(Path.Combine(copy.Path, "Stackfall.dll"), ["--frames", "5", "--screenshot", shot, "--data-dir", copy.File("data")]);
+        var run = DesktopProgram.StartAt(program, ["--frames", "5", "--screenshot", shot, "--data-dir", copy.File("data")]);
         Assert.Equal(3, run.ExitCode);
         Assert.Contains("levels.txt line 9001, field 1", run.Stderr);
         Assert.False(File.Exists(shot), "a frame was drawn");
@@ -136,14 +136,6 @@ public sealed class ProgramTests
         Assert.Equal(4, run.ExitCode);
         Assert.Contains("cannot open a window", run.Stderr);
         Assert.Contains("--headless", run.Stderr);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 }
 
