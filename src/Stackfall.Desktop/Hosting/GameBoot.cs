@@ -10,11 +10,17 @@ namespace Stackfall.Desktop.Hosting;
 /// <summary>Exit codes of the program.</summary>
 public static class ExitCodes
 {
-    public const int Ok = 0, Failure = 1, Usage = 2, BadCatalogue = 3, NoDisplay = 4, DataFolder = 5, Screenshot = 6;
+    public const int Ok = 0, Failure = 1, Usage = 2, BadCatalogue = 3, NoDisplay = 4, DataFolder = 5, Screenshot = 6, DataFolderInUse = 7;
 }
 
-/// <summary>A finished set-up: the game, or none and the exit code to end with (the reason is already on stderr).</summary>
-public readonly record struct BootOutcome(GameBoot? Boot, int ExitCode);
+/// <summary>
+/// A finished set-up: the game, or none and the exit code to end with (the reason is already on stderr, and in
+/// <see cref="Refusal"/> when the window should show it too).
+/// </summary>
+public readonly record struct BootOutcome(GameBoot? Boot, int ExitCode)
+{
+    public string? Refusal { get; init; }
+}
 
 /// <summary>
 /// What the command line adds around the game's one host: the data folder, the log file, the record file, the checked
@@ -23,6 +29,7 @@ public readonly record struct BootOutcome(GameBoot? Boot, int ExitCode);
 public sealed class GameBoot : IDisposable
 {
     private StreamWriter? _logFile;
+    private DataFolderLock? _folderLock;
 
     private GameBoot(string dataDir, GameLog log, JsonFilePreferenceStore store, CatalogueSet catalogues, GameHost host)
     {
@@ -44,14 +51,18 @@ public sealed class GameBoot : IDisposable
     /// <summary><see cref="Start"/> as one value, for a worker.</summary>
     public static BootOutcome Run(HostOptions options, TextWriter stderr)
     {
-        var boot = Start(options, stderr, out int exitCode);
-        return new BootOutcome(boot, exitCode);
+        var boot = Start(options, stderr, out int exitCode, out string? refusal);
+        return new BootOutcome(boot, exitCode) { Refusal = refusal };
     }
 
     /// <summary>Sets everything up; on a problem prints it on stderr and returns null with the exit code to use.</summary>
-    public static GameBoot? Start(HostOptions options, TextWriter stderr, out int exitCode)
+    public static GameBoot? Start(HostOptions options, TextWriter stderr, out int exitCode) => Start(options, stderr, out exitCode, out _);
+
+    /// <summary>As above; <paramref name="refusal"/> is the reason when another copy holds the data folder.</summary>
+    public static GameBoot? Start(HostOptions options, TextWriter stderr, out int exitCode, out string? refusal)
     {
         exitCode = ExitCodes.Ok;
+        refusal = null;
         string dataDir;
         try
         {
@@ -66,6 +77,27 @@ public sealed class GameBoot : IDisposable
         catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"Stackfall: cannot use the data folder {options.DataDir}: {e.Message}");
+            exitCode = ExitCodes.DataFolder;
+            return null;
+        }
+
+        // Before anything in the folder is touched (even the log, which a start moves aside): one copy per folder.
+        DataFolderLock folderLock;
+        string? lockNote;
+        try
+        {
+            folderLock = DataFolderLock.Acquire(dataDir, out lockNote);
+        }
+        catch (DataFolderInUseException e)
+        {
+            stderr.WriteLine($"Stackfall: {e.Message}");
+            refusal = e.Message;
+            exitCode = ExitCodes.DataFolderInUse;
+            return null;
+        }
+        catch (DataDirectoryException e)
+        {
+            stderr.WriteLine($"Stackfall: {e.Message}");
             exitCode = ExitCodes.DataFolder;
             return null;
         }
@@ -95,9 +127,10 @@ public sealed class GameBoot : IDisposable
         try
         {
             if (logNote != null) log.Write(logNote);
+            if (lockNote != null) log.Write(lockNote);
 
             // The game says which keys it knows, so a record padded with others is cleaned once, not rewritten at every save.
-            var store = JsonFilePreferenceStore.Open(Path.Combine(dataDir, "player.json"), log, PlayerKeys.IsKnown);
+            var store = JsonFilePreferenceStore.Open(Path.Combine(dataDir, "player.json"), log, PlayerRecordRules.Instance);
             if (RecordNotices.AfterOpen(store) is { } opened)
             {
                 stderr.WriteLine("Stackfall: " + opened);
@@ -117,6 +150,7 @@ public sealed class GameBoot : IDisposable
             {
                 stderr.WriteLine($"Stackfall: {e.Message}");
                 logFile?.Dispose();
+                folderLock.Dispose();
                 exitCode = ExitCodes.BadCatalogue;
                 return null;
             }
@@ -126,6 +160,7 @@ public sealed class GameBoot : IDisposable
                 stderr.WriteLine("Stackfall: the game's catalogues have problems, so it cannot start:");
                 foreach (var p in problems) stderr.WriteLine("  " + p);
                 logFile?.Dispose();
+                folderLock.Dispose();
                 exitCode = ExitCodes.BadCatalogue;
                 return null;
             }
@@ -147,7 +182,9 @@ public sealed class GameBoot : IDisposable
                 Platform = CurrentPlatform(),
             }, catalogues);
             StartupTrace.Mark("scene");
-            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile };
+            // From the first frame on, saves are written off the frame path.
+            store.WriteInBackground(host.Scene.Dispatcher);
+            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, _folderLock = folderLock };
         }
         catch (Exception e) when (Logged(log, e))
         {
@@ -209,10 +246,12 @@ public sealed class GameBoot : IDisposable
 
     public void Dispose()
     {
-        // Never throws: a save that still fails was reported when it began failing.
-        Scene.Prefs.Save();
+        // Never throws: a save that still fails was reported when it began failing. Waits for the writer to finish.
+        Store.Close();
         Host.Dispose();
         Log.Sink = null;
         _logFile?.Dispose();
+        // Last: the folder is free only once everything in it is written.
+        _folderLock?.Dispose();
     }
 }

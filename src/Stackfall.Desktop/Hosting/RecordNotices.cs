@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stackfall.Engine.Storage;
 
 namespace Stackfall.Desktop.Hosting;
@@ -22,9 +23,13 @@ public static class RecordNotices
         string kept = s.QuarantinedPath != null ? $"kept as {s.QuarantinedPath}" : "left untouched until it can be kept aside";
         if (s.UnreadableReason != null)
             return $"your saved record {s.Path} could not be read ({s.UnreadableReason}); it was {kept} and a fresh record was started.";
-        if (s.DroppedKeys.Count > 0)
-            return $"some values of your saved record {s.Path} could not be read and were dropped: {Names(s.DroppedKeys)}; " +
-                   $"everything else was kept, and the original file was {kept}.";
+        if (s.DroppedKeys.Count > 0 || s.ChangedValues.Count > 0)
+        {
+            var dropped = Dropped(s);
+            string what = dropped.Count > 0 ? $"some values of your saved record {s.Path} could not be read and were dropped: {Names(dropped)}; " : $"some values of your saved record {s.Path} were put right: ";
+            string changed = s.ChangedValues.Count == 0 ? "" : (dropped.Count > 0 ? "put right: " : "") + string.Join(", ", s.ChangedValues.Select(Changed)) + "; ";
+            return what + changed + $"everything else was kept, and the original file was {kept}.";
+        }
         if (s.UnknownKeys.Count > 0)
             return $"your saved record {s.Path} held {s.UnknownKeys.Count} key(s) the game does not use; they were dropped and the original file was {kept}.";
         return null;
@@ -36,10 +41,24 @@ public static class RecordNotices
         string file = s.QuarantinedPath != null ? Path.GetFileName(s.QuarantinedPath) : "left as it was";
         if (s.UnreadableReason != null)
             return $"Your saved record could not be read; a fresh one was started.\nThe old file was kept: {file}";
-        if (s.DroppedKeys.Count > 0)
-            return $"Some saved values could not be read and were dropped:\n{Names(s.DroppedKeys)}\nThe rest was kept; the original file: {file}";
+        var dropped = Dropped(s);
+        string changed = s.ChangedValues.Count > 0
+            ? (s.ChangedValues.Count <= MaxKeysNamed ? string.Join(", ", s.ChangedValues.Select(Changed)) : $"{s.ChangedValues.Count} values were put right") + "\n"
+            : "";
+        if (dropped.Count > 0)
+            return $"Some saved values could not be read and were dropped:\n{Names(dropped)}\n{changed}The rest was kept; the original file: {file}";
+        if (changed.Length > 0)
+            return $"Some saved values were put right:\n{changed}The rest was kept; the original file: {file}";
         return null;
     }
+
+    // Dropped and left out; a key that could not be read but was given a safe value is told as changed instead.
+    private static List<string> Dropped(JsonFilePreferenceStore s) =>
+        s.DroppedKeys.Where(k => !s.ChangedValues.Any(c => c.Key == k)).ToList();
+
+    private static string Changed(RecordChange c) => c.Was is int was
+        ? string.Create(CultureInfo.InvariantCulture, $"{c.Key} {was} became {c.Now}")
+        : string.Create(CultureInfo.InvariantCulture, $"{c.Key} (unreadable or missing) became {c.Now}");
 
     private static string Names(IReadOnlyList<string> keys) =>
         keys.Count <= MaxKeysNamed

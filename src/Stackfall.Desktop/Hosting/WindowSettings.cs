@@ -61,8 +61,9 @@ public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool 
             if (problems.Count > 0) log.Write($"Window: {path}: {string.Join("; ", problems)}; those values are left at their defaults");
             return new WindowSettings(width, height, x, y, fullscreen, monitor);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever the bytes are (invalid UTF-8 included): the defaults, never a failed start.
             log.Write($"Window: {path} could not be read ({e.Message}); the window opens as by default");
             return null;
         }

@@ -94,7 +94,7 @@ public sealed class LocalRatePrompt : IRatePrompt
         {
             string? dir = System.IO.Path.GetDirectoryName(path);
             if (dir != null) Directory.CreateDirectory(dir);
-            if (PlainFile.Inspect(_tmpPath!, long.MaxValue, out _) == PlainFileKind.Plain) AtomicFile.TryDelete(_tmpPath!);
+            if (PlainFile.Inspect(_tmpPath!, long.MaxValue, out _) is not (PlainFileKind.Missing or PlainFileKind.Folder)) AtomicFile.TryDelete(_tmpPath!);
             // Read as the record is: never a link, a pipe or a device, which could block the start or never end.
             var bytes = PlainFile.TryRead(path, MaxFileBytes, out problem);
             if (bytes != null) problem = TryParse(bytes);
@@ -131,8 +131,9 @@ public sealed class LocalRatePrompt : IRatePrompt
             Stars = n;
             return null;
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
+            // Whatever the bytes are (invalid UTF-8 included), an answer that cannot be read, never a failed start.
             return e.Message;
         }
     }

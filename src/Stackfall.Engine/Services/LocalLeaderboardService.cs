@@ -108,28 +108,53 @@ public sealed class LocalLeaderboardService : ILeaderboardService
     private void Load()
     {
         string path = Path!;
-        string? dir = System.IO.Path.GetDirectoryName(path);
-        if (dir != null) Directory.CreateDirectory(dir);
-        if (PlainFile.Inspect(_tmpPath!, long.MaxValue, out _) is not (PlainFileKind.Missing or PlainFileKind.Folder)) AtomicFile.TryDelete(_tmpPath!);
-
-        // The same rules as the player record: a plain file of sane size, never a link, pipe or device.
-        var kind = PlainFile.Inspect(path, MaxFileBytes, out long length);
-        if (kind == PlainFileKind.Missing) return;
-        if (kind == PlainFileKind.Folder)
-        {
-            _log.Write($"Leaderboard: a folder stands where {path} should be; scores will not be saved");
-            return;
-        }
-        string? problem = PlainFile.Describe(kind, path, length, MaxFileBytes);
+        string? problem;
+        byte[]? bytes = null;
+        var skipped = new List<string>();
         try
         {
-            if (problem == null) problem = TryParse(PlainFile.ReadAll(path, MaxFileBytes));
+            string? dir = System.IO.Path.GetDirectoryName(path);
+            if (dir != null) Directory.CreateDirectory(dir);
+            if (PlainFile.Inspect(_tmpPath!, long.MaxValue, out _) is not (PlainFileKind.Missing or PlainFileKind.Folder)) AtomicFile.TryDelete(_tmpPath!);
+
+            // The same rules as the player record: a plain file of sane size, never a link, pipe or device.
+            var kind = PlainFile.Inspect(path, MaxFileBytes, out long length);
+            if (kind == PlainFileKind.Missing) return;
+            if (kind == PlainFileKind.Folder)
+            {
+                _log.Write($"Leaderboard: a folder stands where {path} should be; scores will not be saved");
+                return;
+            }
+            problem = PlainFile.Describe(kind, path, length, MaxFileBytes);
+            if (problem == null)
+            {
+                bytes = PlainFile.ReadAll(path, MaxFileBytes);
+                problem = TryParse(bytes, skipped);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
         }
-        if (problem == null) return;
+
+        if (problem == null && skipped.Count == 0) return;
+        if (problem == null)
+        {
+            // Partly readable: the original is kept byte for byte, the readable scores stay and the cleaned file replaces it.
+            try
+            {
+                QuarantinedPath = AtomicFile.CopyAside(path, bytes, _time.GetLocalNow().DateTime);
+                _log.Write($"Leaderboard: {path}: left out {string.Join("; ", skipped)}; kept the rest, and the original as {QuarantinedPath}");
+                Save();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Never written over before the original is kept.
+                _savesBlocked = true;
+                _log.Write($"Leaderboard: {path}: left out {string.Join("; ", skipped)}, but the original could not be kept aside ({e.Message}); scores will not be saved");
+            }
+            return;
+        }
 
         _best.Clear();
         _history.Clear();
@@ -146,7 +171,9 @@ public sealed class LocalLeaderboardService : ILeaderboardService
         }
     }
 
-    private string? TryParse(byte[] bytes)
+    // Null when the file is a JSON object (what could be read of it is in; each entry left out is named in `skipped`),
+    // else why it is no scores file at all.
+    private string? TryParse(byte[] bytes, List<string> skipped)
     {
         try
         {
@@ -155,27 +182,65 @@ public sealed class LocalLeaderboardService : ILeaderboardService
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
             if (root.TryGetProperty("best", out var best))
             {
-                if (best.ValueKind != JsonValueKind.Object) return "\"best\" is not an object";
-                foreach (var board in best.EnumerateObject())
-                {
-                    if (board.Value.ValueKind != JsonValueKind.Number || !board.Value.TryGetInt64(out long score))
-                        return $"best score of \"{board.Name}\" is not an integer";
-                    _best[board.Name] = score;
-                }
+                if (best.ValueKind != JsonValueKind.Object) skipped.Add("\"best\", not an object");
+                else
+                    foreach (var board in best.EnumerateObject())
+                    {
+                        if (TryName(board, out string name) && board.Value.ValueKind == JsonValueKind.Number && board.Value.TryGetInt64(out long score))
+                            _best[name] = score;
+                        else skipped.Add("a best score that is not a board's name and a whole number");
+                    }
             }
-            return ReadEntries(root, "history", _history) ?? ReadEntries(root, "pending", _pending);
+            ReadEntries(root, "history", _history, skipped);
+            ReadEntries(root, "pending", _pending, skipped);
+            return null;
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
+            // Whatever the bytes are (invalid UTF-8 included), a file that cannot be read, never a failed start.
+            _best.Clear();
+            _history.Clear();
+            _pending.Clear();
+            skipped.Clear();
             return e.Message;
         }
     }
 
-    private static string? ReadEntries(JsonElement root, string name, List<LeaderboardEntry> into)
+    private static bool TryName(JsonProperty property, out string name)
     {
-        if (!root.TryGetProperty(name, out var list)) return null;
-        if (list.ValueKind != JsonValueKind.Array) return $"\"{name}\" is not a list";
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
+    }
+
+    private static void ReadEntries(JsonElement root, string name, List<LeaderboardEntry> into, List<string> skipped)
+    {
+        if (!root.TryGetProperty(name, out var list)) return;
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            skipped.Add($"\"{name}\", not a list");
+            return;
+        }
+        int bad = 0;
         foreach (var item in list.EnumerateArray())
+        {
+            if (TryEntry(item) is { } entry) into.Add(entry);
+            else bad++;
+        }
+        if (bad > 0) skipped.Add(string.Create(CultureInfo.InvariantCulture, $"{bad} malformed entr{(bad == 1 ? "y" : "ies")} of \"{name}\""));
+        if (name == "history" && into.Count > HistoryLength) into.RemoveRange(0, into.Count - HistoryLength);
+    }
+
+    private static LeaderboardEntry? TryEntry(JsonElement item)
+    {
+        try
         {
             if (item.ValueKind != JsonValueKind.Object
                 || !item.TryGetProperty("board", out var board) || board.ValueKind != JsonValueKind.String
@@ -184,11 +249,14 @@ public sealed class LocalLeaderboardService : ILeaderboardService
                 || !item.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String
                 || !DateTime.TryParse(time.GetString(), CultureInfo.InvariantCulture,
                     DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
-                return $"an entry of \"{name}\" is malformed";
-            into.Add(new LeaderboardEntry(board.GetString()!, value, utc));
+                return null;
+            return new LeaderboardEntry(board.GetString()!, value, utc);
         }
-        if (name == "history" && into.Count > HistoryLength) into.RemoveRange(0, into.Count - HistoryLength);
-        return null;
+        catch (InvalidOperationException)
+        {
+            // A string that is not text (invalid UTF-8).
+            return null;
+        }
     }
 
     // Scores are posted a few times per game, so a fresh buffer per save is fine here.

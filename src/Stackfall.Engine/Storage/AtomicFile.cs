@@ -8,14 +8,18 @@ public static class AtomicFile
     /// <summary>The temporary file a write goes through before its rename.</summary>
     public static string TempPathFor(string path) => path + ".tmp";
 
-    /// <summary>Writes the temporary file, forces it to disk, then renames it over the file: always the old or the new one.</summary>
+    /// <summary>
+    /// Writes the temporary file, forces it to disk, then renames it over the file: always the old or the new one. Never
+    /// through a link: whatever stands at the temporary name is removed and the file made anew, and the rename replaces
+    /// a link at the final name itself.
+    /// </summary>
     /// <remarks>beforeRename lets tests stand in for a crash at the worst moment.</remarks>
     public static void Write(string path, string tmpPath, ReadOnlySpan<byte> data, Action? beforeRename = null)
     {
         try
         {
             // bufferSize 1 = no FileStream buffer of its own; our data is already one block.
-            using (var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            using (var fs = CreateNew(tmpPath))
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
@@ -27,6 +31,24 @@ public static class AtomicFile
         {
             TryDelete(tmpPath);
             throw;
+        }
+    }
+
+    // Made exclusively (O_EXCL), which no link can redirect: a leftover temporary file or link is removed first.
+    private static FileStream CreateNew(string tmpPath)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            // A folder there is not ours to remove; the open below then says what is wrong.
+            if (PlainFile.Inspect(tmpPath, long.MaxValue, out _) is not (PlainFileKind.Missing or PlainFileKind.Folder)) File.Delete(tmpPath);
+            try
+            {
+                return new FileStream(tmpPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+            }
+            catch (IOException) when (attempt < 3 && PlainFile.Inspect(tmpPath, long.MaxValue, out _) is not (PlainFileKind.Missing or PlainFileKind.Folder))
+            {
+                // Something took the name between the removal and the open: remove it again.
+            }
         }
     }
 

@@ -67,6 +67,26 @@ public static class DataDirectory
             };
             throw new DataDirectoryException(dir, $"cannot use the data folder {dir}: {why}", e);
         }
+        // A folder that exists but may not be entered (no execute permission): nothing in it can be read or written.
+        if (!CanEnter(dir)) throw new DataDirectoryException(dir, $"cannot use the data folder {dir}: no permission to enter it");
         return dir;
+    }
+
+    /// <summary>Whether names inside the folder can be looked up (a folder without execute permission refuses that).</summary>
+    internal static bool CanEnter(string folder)
+    {
+        try
+        {
+            File.GetAttributes(Path.Combine(folder, DataFolderLock.FileName));
+            return true;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

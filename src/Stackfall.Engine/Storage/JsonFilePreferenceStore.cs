@@ -23,23 +23,29 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     private readonly List<string> _unknownKeys = [];
     private readonly GameLog _log;
     private readonly TimeProvider _time;
-    private readonly Func<string, bool>? _isKnownKey;
+    private readonly IRecordRules? _rules;
+    private readonly List<RecordChange> _changes = [];
     private readonly string _tmpPath;
     // Reused across saves: saves happen on every gem, so they must not build a new buffer each time.
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private readonly Utf8JsonWriter _writer;
     private bool _dirty;
     private float _sinceAttempt;
+    // Null while saves are written on the caller's thread (at start-up, in tests); else the thread that writes them.
+    private BackgroundWriter? _background;
+    private Dispatcher? _main;
+    // Touched only by whichever thread writes: whether the last attempt failed.
+    private bool _writeFailing;
     // The original file still has to be kept aside before anything may replace it: moved (unreadable) or copied (partly kept).
     private bool _moveAsidePending;
     private byte[]? _copyAsidePending;
 
-    private JsonFilePreferenceStore(string path, GameLog log, TimeProvider time, Func<string, bool>? isKnownKey)
+    private JsonFilePreferenceStore(string path, GameLog log, TimeProvider time, IRecordRules? rules)
     {
         Path = path;
         _log = log;
         _time = time;
-        _isKnownKey = isKnownKey;
+        _rules = rules;
         _tmpPath = AtomicFile.TempPathFor(path);
         _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
     }
@@ -58,6 +64,9 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     /// <summary>Keys of the record found at open that the game does not know; they were dropped.</summary>
     public IReadOnlyList<string> UnknownKeys => _unknownKeys;
+
+    /// <summary>Values of the record found at open that the game could not play with, and what they became.</summary>
+    public IReadOnlyList<RecordChange> ChangedValues => _changes;
 
     /// <summary>Why saving fails at the moment, or null while it works.</summary>
     public SaveProblem? SaveProblem { get; private set; }
@@ -78,13 +87,47 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     public static JsonFilePreferenceStore Open(string path, GameLog log, Func<string, bool>? isKnownKey = null) =>
         Open(path, log, TimeProvider.System, isKnownKey);
 
-    internal static JsonFilePreferenceStore Open(string path, GameLog log, TimeProvider time, Func<string, bool>? isKnownKey = null)
+    /// <summary>Opens the record as above, with the game's <paramref name="rules"/>: its keys, and the values it can play with.</summary>
+    public static JsonFilePreferenceStore Open(string path, GameLog log, IRecordRules rules) =>
+        Open(path, log, TimeProvider.System, rules);
+
+    internal static JsonFilePreferenceStore Open(string path, GameLog log, TimeProvider time, Func<string, bool>? isKnownKey = null) =>
+        Open(path, log, time, isKnownKey == null ? null : new KnownKeysRule(isKnownKey));
+
+    internal static JsonFilePreferenceStore Open(string path, GameLog log, TimeProvider time, IRecordRules? rules)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new JsonFilePreferenceStore(System.IO.Path.GetFullPath(path), log, time, isKnownKey);
+        var store = new JsonFilePreferenceStore(System.IO.Path.GetFullPath(path), log, time, rules);
         store.Load();
         return store;
+    }
+
+    /// <summary>
+    /// From now on saves are written by a thread of their own, off the frame; what it has to tell (a save failing, or
+    /// working again) reaches <see cref="SaveFailed"/> and <see cref="SaveRecovered"/> through <paramref name="main"/>.
+    /// </summary>
+    public void WriteInBackground(Dispatcher main)
+    {
+        ArgumentNullException.ThrowIfNull(main);
+        if (_background != null) return;
+        _main = main;
+        _writeFailing = SaveProblem != null;
+        _background = new BackgroundWriter("record writer", WriteFile, Reported);
+    }
+
+    /// <summary>Tests: waits until every save handed to the background writer has been tried.</summary>
+    public bool Flush(TimeSpan timeout) => _background?.Flush(timeout) ?? true;
+
+    /// <summary>At exit: saves what changed and waits (a few seconds at most) until it is written; later saves write at once.</summary>
+    public void Close()
+    {
+        Save();
+        var background = _background;
+        if (background == null) return;
+        _background = null;
+        if (!background.Close(TimeSpan.FromSeconds(5)))
+            _log.Write($"Preferences: the last save of {Path} did not finish in time; the record on disk is the one before it");
     }
 
     private void Load()
@@ -106,7 +149,18 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
             _log.Write($"Preferences: cannot prepare {Path} ({e.Message})");
         }
 
-        var kind = PlainFile.Inspect(Path, MaxRecordBytes, out long length);
+        PlainFileKind kind;
+        long length;
+        try
+        {
+            kind = PlainFile.Inspect(Path, MaxRecordBytes, out length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Whatever stands there is never written over before it could be kept aside.
+            KeepAsideUnreadable(e.Message);
+            return;
+        }
         switch (kind)
         {
             case PlainFileKind.Missing:
@@ -140,20 +194,23 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
             KeepAsideUnreadable(problem);
             return;
         }
-        if (_isKnownKey != null)
+        if (_rules != null)
         {
             foreach (string key in _values.Keys.Concat(_droppedKeys))
-                if (!_isKnownKey(key)) _unknownKeys.Add(key);
+                if (!_rules.IsKnown(key)) _unknownKeys.Add(key);
             foreach (string key in _unknownKeys) _values.Remove(key);
-            _droppedKeys.RemoveAll(k => !_isKnownKey(k));
+            _droppedKeys.RemoveAll(k => !_rules.IsKnown(k));
+            _rules.Repair(_values, _droppedKeys, _changes);
         }
-        if (_droppedKeys.Count == 0 && _unknownKeys.Count == 0) return;
+        if (_droppedKeys.Count == 0 && _unknownKeys.Count == 0 && _changes.Count == 0) return;
 
         // Partly kept: the original goes aside byte for byte, then the cleaned record replaces it.
         if (_droppedKeys.Count > 0)
             _log.Write($"Preferences: dropped {KeyList(_droppedKeys)} from {Path}: not a whole number from {int.MinValue} to {int.MaxValue}");
         if (_unknownKeys.Count > 0)
             _log.Write($"Preferences: dropped {_unknownKeys.Count} key(s) the game does not use from {Path}: {KeyList(_unknownKeys)}");
+        foreach (var c in _changes)
+            _log.Write($"Preferences: {c.Key} in {Path} was {(c.Was is int was ? was.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unreadable or missing")}, which the game cannot play with; it is now {c.Now}");
         _copyAsidePending = bytes;
         _dirty = true;
         Save();
@@ -210,38 +267,49 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
             {
                 if (!reader.Read()) return "truncated";
                 if (reader.TokenType == JsonTokenType.EndObject) break;
-                string key = reader.GetString()!;
+                // A name that is no text (invalid UTF-8) names no key of the game: its value is dropped with it.
+                string key = ReadName(ref reader, out bool readable);
                 if (!reader.Read()) return "truncated";
-                if (TryReadInt(ref reader, out int value))
+                if (readable && TryReadInt(ref reader, out int value))
                 {
                     into[key] = value;
                     dropped.Remove(key);
+                    continue;
                 }
-                else
-                {
-                    into.Remove(key);
-                    if (!dropped.Contains(key)) dropped.Add(key);
-                }
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                into.Remove(key);
+                if (!dropped.Contains(key)) dropped.Add(key);
             }
             // Anything but whitespace after the object makes Read throw.
             if (reader.Read()) return "content after the object";
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
+            // Whatever the bytes are, they are a record that cannot be read, never a failed start.
             return e.Message;
         }
         return null;
     }
 
-    // A whole number in range, also written with a zero fraction or an exponent (179.0, 1.79e2); anything else is skipped.
+    // A name that is not text is given as its bytes with each bad one shown as U+FFFD, for the log and the notice.
+    private static string ReadName(ref Utf8JsonReader reader, out bool readable)
+    {
+        readable = true;
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            readable = false;
+            return Encoding.UTF8.GetString(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan);
+        }
+    }
+
+    // A whole number in range, also written with a zero fraction or an exponent (179.0, 1.79e2); anything else is not.
     private static bool TryReadInt(ref Utf8JsonReader reader, out int value)
     {
         value = 0;
-        if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
-        {
-            reader.Skip();
-            return false;
-        }
         if (reader.TokenType != JsonTokenType.Number) return false;
         if (reader.TryGetInt32(out value)) return true;
         if (!reader.TryGetDecimal(out decimal d) || d != decimal.Truncate(d) || d < int.MinValue || d > int.MaxValue) return false;
@@ -272,7 +340,10 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         return _values.ContainsKey(key);
     }
 
-    /// <summary>Writes the record if it changed. A failure is reported through <see cref="SaveProblem"/> and never thrown; the record stays due.</summary>
+    /// <summary>
+    /// Writes the record if it changed: at once, or handed to the background writer once it runs. A failure is reported
+    /// through <see cref="SaveProblem"/> and never thrown; the record stays due.
+    /// </summary>
     public void Save()
     {
         if (!_dirty) return;
@@ -290,45 +361,102 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         _writer.WriteEndObject();
         _writer.Flush();
 
-        try
+        if (_background != null)
         {
-            try
-            {
-                AtomicFile.Write(Path, _tmpPath, _buffer.WrittenSpan, BeforeRename);
-            }
-            catch (DirectoryNotFoundException)
-            {
-                // The data folder was taken away while playing: make it again rather than lose the session.
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-                AtomicFile.Write(Path, _tmpPath, _buffer.WrittenSpan, BeforeRename);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Failed(e, e.Message);
+            // The writer keeps a save that fails and tries it again: for this side it is handed over.
+            _background.Post(_buffer.WrittenSpan);
+            _dirty = false;
             return;
         }
-        _dirty = false;
-        if (SaveProblem == null) return;
-        SaveProblem = null;
-        _log.Write($"Preferences: saving {Path} works again");
-        SaveRecovered?.Invoke(Path);
+        var failure = WriteFile(_buffer.WrittenSpan);
+        Reported(failure);
+        if (failure == null) _dirty = false;
     }
 
     /// <summary>While saving fails, tries again every <see cref="RetrySeconds"/>; call once per frame with unscaled time.</summary>
     public void Update(float unscaledDeltaTime)
     {
-        if (SaveProblem == null || !_dirty) return;
+        if (SaveProblem == null || (!_dirty && _background == null)) return;
         _sinceAttempt += unscaledDeltaTime;
-        if (_sinceAttempt >= RetrySeconds) Save();
+        if (_sinceAttempt < RetrySeconds) return;
+        if (_dirty || _background == null)
+        {
+            Save();
+            return;
+        }
+        _sinceAttempt = 0f;
+        _background.Retry();
     }
 
+    // On whichever thread writes. Faults that are no disk's (a test's stand-in crash) go on up.
+    private Exception? WriteFile(ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            try
+            {
+                AtomicFile.Write(Path, _tmpPath, data, BeforeRename);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // The data folder was taken away while playing: make it again rather than lose the session.
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+                AtomicFile.Write(Path, _tmpPath, data, BeforeRename);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return e;
+        }
+    }
+
+    // After every attempt, on the thread that made it: the log at once, the player's notice on the main thread.
+    private void Reported(Exception? failure)
+    {
+        if (failure != null)
+        {
+            if (_writeFailing) return;
+            _writeFailing = true;
+            var problem = new SaveProblem(ReasonOf(failure), Path);
+            _log.Write($"Preferences: could not save {Path} ({failure.Message}); the last saved record is kept and saving is retried");
+            OnMain(() => Told(problem));
+            return;
+        }
+        if (!_writeFailing) return;
+        _writeFailing = false;
+        _log.Write($"Preferences: saving {Path} works again");
+        OnMain(Recovered);
+    }
+
+    private void OnMain(Action action)
+    {
+        if (_main != null && _background != null) _main.Post(action);
+        else action();
+    }
+
+    private void Told(SaveProblem problem)
+    {
+        if (SaveProblem != null) return;
+        SaveProblem = problem;
+        _sinceAttempt = 0f;
+        SaveFailed?.Invoke(problem);
+    }
+
+    private void Recovered()
+    {
+        if (SaveProblem == null) return;
+        SaveProblem = null;
+        SaveRecovered?.Invoke(Path);
+    }
+
+    // A failure before anything was written (the damaged original could not be kept aside): always on the main thread.
     private void Failed(Exception e, string detail)
     {
         if (SaveProblem != null) return;
-        SaveProblem = new SaveProblem(ReasonOf(e), Path);
+        _writeFailing = true;
         _log.Write($"Preferences: could not save {Path} ({detail}); the last saved record is kept and saving is retried");
-        SaveFailed?.Invoke(SaveProblem);
+        Told(new SaveProblem(ReasonOf(e), Path));
     }
 
     // Short words for the player; the log keeps the system's message.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stackfall.Engine;
+using Stackfall.Engine.Storage;
 
 namespace Stackfall.Game;
 
@@ -73,6 +74,83 @@ public static class RecordLimits
     public static int NextLevel(int level) => Math.Min(Add(level, 1), MaxLevel);
 }
 
+/// <summary>
+/// The recovery rules of a record read from disk: the keys the game uses, a session count for a record that has
+/// progress, and values inside the range the game can play.
+/// </summary>
+public sealed class PlayerRecordRules : IRecordRules
+{
+    public static readonly PlayerRecordRules Instance = new();
+
+    // Below these the game cannot be played: a level before the first reads no catalogue line, an upgrade level of 0 or
+    // less gives no or negative damage and an endless wait between volleys.
+    private static readonly (string Key, int Min, int Max)[] Ranges =
+    [
+        (PlayerKeys.level, 1, RecordLimits.MaxLevel),
+        (PlayerKeys.upgrade_speed, 1, int.MaxValue),
+        (PlayerKeys.upgrade_power, 1, int.MaxValue),
+    ];
+
+    public bool IsKnown(string key) => PlayerKeys.IsKnown(key);
+
+    public void Repair(IDictionary<string, int> values, IReadOnlyCollection<string> unreadable, ICollection<RecordChange> changes)
+    {
+        int Get(string key) => values.TryGetValue(key, out int v) ? v : 0;
+        bool established = Get(PlayerKeys.session_count) != 0 || PlayerRecord.HoldsProgress(Get, themeCount: ThemeKeysIn(values));
+        // A record with progress is never a new installation: the first-run set-up would take the gems.
+        if (Get(PlayerKeys.session_count) == 0 && established)
+        {
+            values[PlayerKeys.session_count] = 1;
+            changes.Add(new RecordChange(PlayerKeys.session_count, Was(values, unreadable, PlayerKeys.session_count), 1));
+        }
+        foreach (var (key, min, max) in Ranges)
+        {
+            if (!values.TryGetValue(key, out int v))
+            {
+                // Missing from a record that is under way: the first-run set-up that gives it will not run again.
+                if (established && key != PlayerKeys.level)
+                {
+                    values[key] = min;
+                    changes.Add(new RecordChange(key, null, min));
+                }
+                continue;
+            }
+            int now = Math.Clamp(v, min, max);
+            if (now == v) continue;
+            values[key] = now;
+            changes.Add(new RecordChange(key, v, now));
+        }
+    }
+
+    private static int? Was(IDictionary<string, int> values, IReadOnlyCollection<string> unreadable, string key) =>
+        unreadable.Contains(key) || !values.ContainsKey(key) ? null : values[key];
+
+    // Enough to look at every "theme" + n key the record holds.
+    private static int ThemeKeysIn(IDictionary<string, int> values)
+    {
+        int most = 0;
+        foreach (var key in values.Keys)
+            if (key.StartsWith("theme", StringComparison.Ordinal) && int.TryParse(key.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                most = Math.Max(most, n);
+        return most;
+    }
+}
+
+/// <summary>What a record says about the player.</summary>
+public static class PlayerRecord
+{
+    /// <summary>Whether the record holds anything won or bought: a level past the first, gems, upgrades, themes.</summary>
+    public static bool HoldsProgress(Func<string, int> get, int themeCount)
+    {
+        if (get(PlayerKeys.level) > 1 || get(PlayerKeys.top_level) > 1 || get(PlayerKeys.top_score) > 0 || get(PlayerKeys.gem) > 0) return true;
+        if (get(PlayerKeys.upgrade_speed) > 1 || get(PlayerKeys.upgrade_power) > 1 || get(PlayerKeys.theme) > 1) return true;
+        if (get(PlayerKeys.total_first_play) > 0) return true;
+        for (int n = 2; n <= themeCount; n++)
+            if (get(PlayerKeys.theme_owned(n)) == 1) return true;
+        return false;
+    }
+}
+
 public sealed partial class GameManager
 {
     /// <summary>Creates the record's keys on a new installation and counts scene starts.</summary>
@@ -92,10 +170,13 @@ public sealed partial class GameManager
         p.SetInt(PlayerKeys.theme_owned(1), 1);
 
         int sessions = p.GetInt(PlayerKeys.session_count);
+        // Read before the count is written: a record that lost its count but holds progress keeps its gems.
+        bool fresh = sessions == 0 && !PlayerRecord.HoldsProgress(p.GetInt, CatalogueText.SplitLines(themeData).Length);
         p.SetInt(PlayerKeys.session_count, RecordLimits.Add(sessions, 1));
         if (sessions == 0)
         {
-            p.SetInt(PlayerKeys.gem, 0);
+            if (fresh) p.SetInt(PlayerKeys.gem, 0);
+            else EnsureRecordKey(PlayerKeys.gem, 0);
             EnsureRecordKey(PlayerKeys.total_first_play, 0);
             EnsureRecordKey(PlayerKeys.total_first_win, 0);
             EnsureRecordKey(PlayerKeys.difficulty_adjust, 10000);
