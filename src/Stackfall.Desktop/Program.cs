@@ -40,6 +40,8 @@ if (!options.Headless && !DisplayProbe.CanOpenWindow(out string reason))
 }
 StartupTrace.Mark("display");
 
+// From here an end asked for from outside goes through the normal exit, which writes what the player owns.
+ExitSignals.Listen();
 Task<BootOutcome>? booting = null;
 try
 {

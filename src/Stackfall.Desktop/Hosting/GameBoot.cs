@@ -184,6 +184,8 @@ public sealed class GameBoot : IDisposable
             StartupTrace.Mark("scene");
             // From the first frame on, saves are written off the frame path.
             store.WriteInBackground(host.Scene.Dispatcher);
+            // Thread-safe: it only waits for the saves already handed to the writer.
+            ExitSignals.LastResort = () => store.Flush(TimeSpan.FromSeconds(5));
             return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, _folderLock = folderLock };
         }
         catch (Exception e) when (Logged(log, e))

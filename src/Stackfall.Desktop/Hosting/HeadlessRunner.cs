@@ -16,7 +16,7 @@ public static class HeadlessRunner
             host.Driver = bot;
         }
         long limit = options.Frames ?? long.MaxValue;
-        while (host.Frames < limit && bot is not { Finished: true })
+        while (host.Frames < limit && bot is not { Finished: true } && !ExitSignals.Requested)
         {
             host.Step();
             if (host.Frames == 1) StartupTrace.FirstFrame(boot.Log);

@@ -88,9 +88,15 @@ public sealed class WindowHost : IDisposable
             var icon = WindowIcon.Make();
             Raylib.SetWindowIcon(icon);
             Raylib.UnloadImage(icon);
-            var (boot, code) = booting.GetAwaiter().GetResult();
+            var outcome = booting.GetAwaiter().GetResult();
+            var (boot, code) = outcome;
             StartupTrace.Mark("boot_wait");
-            if (boot == null) return code;
+            if (boot == null)
+            {
+                // A player who started the game from a menu has no terminal to read the reason in.
+                if (outcome.Refusal != null) RefusalScreen.Show(outcome.Refusal, options.Frames);
+                return code;
+            }
             NativeMessages.Attach(boot.Log);
             keeper = new WindowKeeper(options, boot.DataDir, boot.Log);
             bool fullscreen = keeper.Apply();
@@ -135,7 +141,7 @@ public sealed class WindowHost : IDisposable
         long frames = 0;
         long limit = _options.Frames ?? long.MaxValue;
         bool shot = false;
-        while (!Raylib.WindowShouldClose() && !_overlays.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !_overlays.QuitRequested && !ExitSignals.Requested)
         {
             float dt = MathF.Min(Raylib.GetFrameTime(), GameTime.MaxDelta);
             ApplyTargetFps();

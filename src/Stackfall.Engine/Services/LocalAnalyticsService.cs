@@ -8,6 +8,9 @@ namespace Stackfall.Engine.Services;
 /// <summary>Analytics kept locally: one JSON object per line in a file, and a list in memory.</summary>
 public sealed class LocalAnalyticsService : IAnalyticsService
 {
+    /// <summary>The file is started afresh past this size; the one before is kept as ".1", so at most twice this is kept.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private readonly GameLog _log;
     private readonly TimeProvider _time;
     private readonly List<AnalyticsEvent> _events = new();
@@ -68,7 +71,16 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             string? dir = System.IO.Path.GetDirectoryName(Path);
             if (dir != null) Directory.CreateDirectory(dir);
             // Never through a link: that would append to a file outside the data folder.
-            using var fs = PlainFile.OpenAppend(Path!, out string? refused);
+            var fs = PlainFile.OpenAppend(Path!, out string? refused);
+            if (fs != null && fs.Length >= MaxFileBytes)
+            {
+                // Renaming moves the name itself, never what a link points to.
+                fs.Dispose();
+                File.Move(Path!, Path + ".1", overwrite: true);
+                _log.Write($"Analytics: {Path} reached {MaxFileBytes / 1024:N0} KB; the events so far are kept as {Path}.1");
+                fs = PlainFile.OpenAppend(Path!, out refused);
+            }
+            using var _ = fs;
             if (fs == null)
             {
                 if (_failureLogged) return;

@@ -100,8 +100,8 @@ public sealed class PlayerRecordRules : IRecordRules
         // A record with progress is never a new installation: the first-run set-up would take the gems.
         if (Get(PlayerKeys.session_count) == 0 && established)
         {
-            values[PlayerKeys.session_count] = 1;
             changes.Add(new RecordChange(PlayerKeys.session_count, Was(values, unreadable, PlayerKeys.session_count), 1));
+            values[PlayerKeys.session_count] = 1;
         }
         foreach (var (key, min, max) in Ranges)
         {
