@@ -23,15 +23,13 @@ public static class RecordNotices
         string kept = s.QuarantinedPath != null ? $"kept as {s.QuarantinedPath}" : "left untouched until it can be kept aside";
         if (s.UnreadableReason != null)
             return $"your saved record {s.Path} could not be read ({s.UnreadableReason}); it was {kept} and a fresh record was started.";
-        if (s.DroppedKeys.Count > 0 || s.ChangedValues.Count > 0)
-        {
-            var dropped = Dropped(s);
-            string what = dropped.Count > 0 ? $"some values of your saved record {s.Path} could not be read and were dropped: {Names(dropped)}; " : $"some values of your saved record {s.Path} were put right: ";
-            string changed = s.ChangedValues.Count == 0 ? "" : (dropped.Count > 0 ? "put right: " : "") + string.Join(", ", s.ChangedValues.Select(Changed)) + "; ";
-            return what + changed + $"everything else was kept, and the original file was {kept}.";
-        }
-        if (s.UnknownKeys.Count > 0)
-            return $"your saved record {s.Path} held {s.UnknownKeys.Count} key(s) the game does not use; they were dropped and the original file was {kept}.";
+        var dropped = Dropped(s);
+        var told = new List<string>();
+        if (dropped.Count > 0) told.Add($"some values could not be read and were dropped: {Names(dropped)}");
+        if (s.ChangedValues.Count > 0) told.Add("some were put right: " + string.Join(", ", s.ChangedValues.Select(Changed)));
+        if (s.UnknownKeys.Count > 0) told.Add($"it held {s.UnknownKeys.Count} key(s) the game does not use; they were dropped");
+        if (told.Count > 0)
+            return $"in your saved record {s.Path}, {string.Join("; ", told)}; everything else was kept, and the original file was {kept}.";
         return null;
     }
 
@@ -42,9 +40,9 @@ public static class RecordNotices
         if (s.UnreadableReason != null)
             return $"Your saved record could not be read; a fresh one was started.\nThe old file was kept: {file}";
         var dropped = Dropped(s);
-        string changed = s.ChangedValues.Count > 0
-            ? (s.ChangedValues.Count <= MaxKeysNamed ? string.Join(", ", s.ChangedValues.Select(Changed)) : $"{s.ChangedValues.Count} values were put right") + "\n"
-            : "";
+        // One short line per change, so nothing is cut in a narrow window.
+        string changed = string.Concat(s.ChangedValues.Take(3).Select(c => Changed(c) + "\n"))
+                         + (s.ChangedValues.Count > 3 ? $"and {s.ChangedValues.Count - 3} more\n" : "");
         if (dropped.Count > 0)
             return $"Some saved values could not be read and were dropped:\n{Names(dropped)}\n{changed}The rest was kept; the original file: {file}";
         if (changed.Length > 0)

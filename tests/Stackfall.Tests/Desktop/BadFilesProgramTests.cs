@@ -49,6 +49,9 @@ public sealed class BadFilesProgramTests
         { "record is a pipe", 0, "could not be read (it is empty (or a pipe or device, not a plain file))" },
         { "scores file links to /dev/zero", 0, "" },
         { "scores file is a pipe", 0, "" },
+        { "record holds invalid UTF-8", 0, "held 1 key(s) the game does not use; they were dropped" },
+        { "scores file holds invalid UTF-8", 0, "" },
+        { "record without its session count", 0, "session_count (unreadable or missing) became 1" },
         { "log links outside", 0, "" },
         { "data folder is a file", 5, "a file stands in its place" },
         { "home folder is missing", 5, "the home folder /nonexistent-stackfall-home does not exist; give a data folder with --data-dir" },
@@ -74,6 +77,9 @@ public sealed class BadFilesProgramTests
             case "scores file links to /dev/zero": File.CreateSymbolicLink(Path.Combine(data, "leaderboard.json"), "/dev/zero"); break;
             case "scores file is a pipe": RecordRecoveryTests.Run("mkfifo", Path.Combine(data, "leaderboard.json")); break;
             case "log links outside": File.CreateSymbolicLink(Path.Combine(data, "stackfall.log"), outside); break;
+            case "record holds invalid UTF-8": File.WriteAllBytes(Path.Combine(data, "player.json"), [.. "{\"level\": 19, \"g"u8, 0xff, .. "m\": 3}"u8]); break;
+            case "scores file holds invalid UTF-8": File.WriteAllBytes(Path.Combine(data, "leaderboard.json"), [.. "{\"best\": {\"m"u8, 0xff, .. "\": 3}}"u8]); break;
+            case "record without its session count": File.WriteAllText(Path.Combine(data, "player.json"), "{\"level\": 19, \"gem\": 300, \"session_count\": 12.5}"); break;
             case "data folder is a file": args[^1] = outside; break;
             case "home folder is missing":
                 args.RemoveRange(args.Count - 2, 2);
@@ -93,6 +99,8 @@ public sealed class BadFilesProgramTests
         if (exitCode == 0)
         {
             Assert.Contains("frames=30 ", run.Stdout);
+            if (what.StartsWith("record holds", StringComparison.Ordinal)) Assert.Contains(" level=19 ", run.Stdout);
+            if (what == "record without its session count") Assert.EndsWith(" gems=300", run.Stdout.Trim());
             Assert.Null(new FileInfo(Path.Combine(data, "stackfall.log")).LinkTarget);
         }
     }

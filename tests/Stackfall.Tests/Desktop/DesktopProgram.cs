@@ -38,15 +38,24 @@ public static class DesktopProgram
     public static Run Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180, string? workingDirectory = null) =>
         StartAt(Path, args, environment, timeoutSeconds, workingDirectory);
 
-    public static Run StartAt(string dll, IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180, string? workingDirectory = null)
+    public static Run StartAt(string dll, IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180, string? workingDirectory = null) =>
+        Launch([], dll, args, environment, timeoutSeconds, workingDirectory);
+
+    /// <summary>The built program started through a wrapper (setpriv, to run as another user).</summary>
+    public static Run StartAs(IReadOnlyList<string> wrapper, IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
+        Launch(wrapper, Path, args, environment, 180, null);
+
+    private static Run Launch(IReadOnlyList<string> wrapper, string dll, IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds, string? workingDirectory)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
+        foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
+        if (wrapper.Count > 0) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null)
