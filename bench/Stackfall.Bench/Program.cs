@@ -33,6 +33,13 @@ Console.WriteLine($"allocated per frame in steady play: {bytesPerFrame:F1} bytes
 var (reloadMs, startupMs) = scenes.ReloadAndStartup();
 Console.WriteLine($"scene reload (level to level): {reloadMs:F2} ms median");
 Console.WriteLine($"start-up to first frame: {startupMs:F1} ms");
+foreach (bool background in new[] { false, true })
+{
+    var (call, onDisk, alloc) = RecordSaves.Measure(background, options.Quick ? 100 : 300);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"record save, {(background ? "background writer" : "on the calling thread")}: call {call.Median:F3} ms median, {call.P99:F3} p99, {call.Max:F3} max; " +
+        $"on disk after {onDisk.Median:F3} ms median, {onDisk.Max:F3} max; {alloc:F0} bytes allocated per save"));
+}
 var speed = scenes.SimulationSpeed();
 Console.WriteLine($"headless simulation: {speed:F0} x real time (autoplayed level 2)");
 
@@ -94,6 +101,45 @@ namespace Stackfall.Bench
             var s = (double[])samples.Clone();
             Array.Sort(s);
             return new Stats(s[s.Length / 2], s[Math.Min(s.Length - 1, (int)Math.Ceiling(s.Length * 0.99) - 1)], s[^1]);
+        }
+    }
+
+    /// <summary>What a save (one per gem) costs the thread that makes it, and how soon the gem is on disk.</summary>
+    internal static class RecordSaves
+    {
+        public static (Stats Call, Stats OnDisk, double BytesPerSave) Measure(bool background, int saves)
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "stackfall-bench-saves-" + Environment.ProcessId);
+            Directory.CreateDirectory(dir);
+            try
+            {
+                var store = JsonFilePreferenceStore.Open(Path.Combine(dir, "player.json"), new GameLog());
+                for (int i = 0; i < 30; i++) store.SetInt("lvldiff" + i, 10000 + i);
+                if (background) store.WriteInBackground(new Dispatcher());
+                var call = new double[saves];
+                var onDisk = new double[saves];
+                long allocated = 0;
+                for (int i = 0; i < saves; i++)
+                {
+                    store.SetInt("gem", i + 1);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    long start = Stopwatch.GetTimestamp();
+                    store.Save();
+                    long returned = Stopwatch.GetTimestamp();
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    store.Flush(TimeSpan.FromSeconds(10));
+                    long written = Stopwatch.GetTimestamp();
+                    call[i] = (returned - start) * 1000.0 / Stopwatch.Frequency;
+                    onDisk[i] = (written - start) * 1000.0 / Stopwatch.Frequency;
+                }
+                store.Close();
+                return (Stats.Of(call), Stats.Of(onDisk), (double)allocated / saves);
+            }
+            finally
+            {
+                try { Directory.Delete(dir, recursive: true); }
+                catch (IOException) { }
+            }
         }
     }
 
