@@ -116,7 +116,10 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         _background = new BackgroundWriter("record writer", WriteFile, Reported);
     }
 
-    /// <summary>Tests: waits until every save handed to the background writer has been tried.</summary>
+    /// <summary>
+    /// Waits until every save handed to the background writer has been tried; safe from any thread (an end that cannot
+    /// wait for the main thread, tests, the benchmark).
+    /// </summary>
     public bool Flush(TimeSpan timeout) => _background?.Flush(timeout) ?? true;
 
     /// <summary>At exit: saves what changed and waits (a few seconds at most) until it is written; later saves write at once.</summary>
