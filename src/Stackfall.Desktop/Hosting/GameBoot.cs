@@ -184,8 +184,14 @@ public sealed class GameBoot : IDisposable
             StartupTrace.Mark("scene");
             // From the first frame on, saves are written off the frame path.
             store.WriteInBackground(host.Scene.Dispatcher);
-            // Thread-safe: it only waits for the saves already handed to the writer.
-            ExitSignals.LastResort = () => store.Flush(TimeSpan.FromSeconds(5));
+            var scores = host.Services.Leaderboard as LocalLeaderboardService;
+            scores?.WriteInBackground();
+            // Thread-safe: it only waits for the saves already handed to the writers.
+            ExitSignals.LastResort = () =>
+            {
+                store.Flush(TimeSpan.FromSeconds(5));
+                scores?.Flush(TimeSpan.FromSeconds(2));
+            };
             return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, _folderLock = folderLock };
         }
         catch (Exception e) when (Logged(log, e))
@@ -250,6 +256,7 @@ public sealed class GameBoot : IDisposable
     {
         // Never throws: a save that still fails was reported when it began failing. Waits for the writer to finish.
         Store.Close();
+        (Services.Leaderboard as LocalLeaderboardService)?.Close();
         Host.Dispose();
         Log.Sink = null;
         _logFile?.Dispose();

@@ -23,6 +23,7 @@ public sealed class LocalLeaderboardService : ILeaderboardService
     private readonly List<LeaderboardEntry> _pending = new();
     private bool _saveFailing;
     private bool _savesBlocked;
+    private BackgroundWriter? _background;
 
     /// <summary>Creates the service; a null path keeps everything in memory.</summary>
     public LocalLeaderboardService(Dispatcher dispatcher, GameLog log, string? path, TimeProvider? time = null)
@@ -274,17 +275,47 @@ public sealed class LocalLeaderboardService : ILeaderboardService
             WriteEntries(w, "pending", _pending);
             w.WriteEndObject();
         }
+        if (_background != null) _background.Post(buffer.WrittenSpan);
+        else Written(WriteFile(buffer.WrittenSpan));
+    }
+
+    /// <summary>From now on the scores are written by a thread of their own, off the frame (a level's end).</summary>
+    public void WriteInBackground()
+    {
+        if (Path == null || _background != null) return;
+        _background = new BackgroundWriter("scores writer", WriteFile, Written);
+    }
+
+    /// <summary>Waits until the scores handed to the background writer have been tried; safe from any thread.</summary>
+    public bool Flush(TimeSpan timeout) => _background?.Flush(timeout) ?? true;
+
+    /// <summary>At exit: waits (a few seconds at most) until the last scores are written; later saves write at once.</summary>
+    public void Close()
+    {
+        var background = _background;
+        _background = null;
+        if (background != null && !background.Close(TimeSpan.FromSeconds(5)))
+            _log.Write($"Leaderboard: the last save of {Path} did not finish in time");
+    }
+
+    private Exception? WriteFile(ReadOnlySpan<byte> data)
+    {
         try
         {
-            AtomicFile.Write(Path, _tmpPath!, buffer.WrittenSpan);
+            AtomicFile.Write(Path!, _tmpPath!, data);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_saveFailing) _log.Write($"Leaderboard: could not save {Path} ({e.Message})");
-            _saveFailing = true;
-            return;
+            return e;
         }
-        _saveFailing = false;
+    }
+
+    // On the thread that wrote; only the log hears of it (a failing disk is told by the record's notice).
+    private void Written(Exception? failure)
+    {
+        if (failure != null && !_saveFailing) _log.Write($"Leaderboard: could not save {Path} ({failure.Message})");
+        _saveFailing = failure != null;
     }
 
     private static void WriteEntries(Utf8JsonWriter w, string name, List<LeaderboardEntry> entries)

@@ -109,6 +109,22 @@ public sealed class BackgroundSaveTests : IDisposable
     }
 
     [Fact]
+    public void Scores_are_written_off_the_frame_too_and_closing_waits_for_the_last()
+    {
+        string path = _dir.File("leaderboard.json");
+        var board = new LocalLeaderboardService(_main, _log, path);
+        board.WriteInBackground();
+        board.Authenticate(_ => { });
+        _main.RunPending();
+
+        for (int score = 1; score <= 30; score++) board.ReportScore("main", score);
+        board.Close();
+
+        Assert.Equal(30, new LocalLeaderboardService(new Dispatcher(), new GameLog(), path).Best["main"]);
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
     public void The_analytics_file_is_started_afresh_past_its_size_and_the_old_one_kept()
     {
         string path = _dir.File("analytics.jsonl");
