@@ -117,16 +117,20 @@ public sealed class BackgroundWriter : IDisposable
 
             lock (_gate)
             {
-                _busy = false;
                 // Kept for the next attempt unless a newer save came in meanwhile.
                 if (failure != null && !_hasNext)
                 {
                     (_next, _writing) = (_writing, _next);
                     _hasNext = true;
                 }
+            }
+            // Still busy while it is told: a flush returns only once the attempt's outcome is out.
+            _done(failure);
+            lock (_gate)
+            {
+                _busy = false;
                 Monitor.PulseAll(_gate);
             }
-            _done(failure);
             if (last && failure != null) return;
         }
     }
