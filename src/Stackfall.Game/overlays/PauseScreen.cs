@@ -47,6 +47,8 @@ public sealed class PauseScreen : Behaviour
         var vibe = Ui.Btn(s, "b_pause_vibe", settings, 0, 60, 560, 130, Ui.Dark, "Screen shake: on", "vibe_on", () => me._gm?.ToggleVibrate());
         (me._sound, me._soundIcon) = (Part<Label>(sound, "_text"), Part<Image>(sound, "_icon"));
         (me._vibe, me._vibeIcon) = (Part<Label>(vibe, "_text"), Part<Image>(vibe, "_icon"));
+        // The two switches' words in one size, the longer one's.
+        me._sound.FontSize = me._vibe.FontSize = MathF.Min(me._sound.FontSize, me._vibe.FontSize);
         Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 130, Ui.Dark, "Full screen", null, () => overlays.FullscreenToggleRequested = true);
         var back = Ui.Btn(s, "b_pause_settings_back", settings, 0, -300, 400, 130, Ui.Dark, "BACK", null, me.CloseSettings);
         settings.AddComponent(new UiPanel { BackButton = back.GetComponent<Button>(), Modal = true });
