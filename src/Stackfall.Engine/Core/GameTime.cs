@@ -17,7 +17,7 @@ public sealed class GameTime
 
     /// <summary>
     /// The host's pause, apart from the game's own <see cref="TimeScale"/>: while set, scaled time stands still whatever
-    /// the game sets its scale to.
+    /// the game sets its scale to, and frame waits do not resume either: nothing the game runs moves.
     /// </summary>
     public bool Paused { get; set; }
 
@@ -36,7 +36,8 @@ public sealed class GameTime
     /// <summary>Frames ticked so far; the frame being ticked has this number.</summary>
     public long FrameCount { get; private set; }
 
-    // Frames whose time has advanced; a frame wait begun before a frame's time step resumes in that frame.
+    // Frames whose time has advanced, the host's pause not counted: a frame wait begun before a frame's time step resumes
+    // in that frame, and none resumes while paused. The game's own scale of 0 still counts, as its frame waits run on.
     internal long FramesBegun { get; private set; }
 
     internal void Advance(float dt)
@@ -46,7 +47,7 @@ public sealed class GameTime
         DeltaTime = UnscaledDeltaTime * EffectiveScale;
         Time += DeltaTime;
         UnscaledTime += UnscaledDeltaTime;
-        FramesBegun++;
+        if (!Paused) FramesBegun++;
     }
 
     internal void EndFrame() => FrameCount++;

@@ -209,7 +209,7 @@ public sealed class Punch : Component
     /// <summary>Seconds from the kick back to rest.</summary>
     public float Duration { get; set; } = 0.18f;
 
-    /// <summary>Runs on real time, not the game's (a counter that pulses while the game is paused).</summary>
+    /// <summary>Runs on real time, not the game's: it goes on while the game is paused.</summary>
     public bool Unscaled { get; set; }
 
     /// <summary>Starts the punch again at a strength of 0 to 1.</summary>

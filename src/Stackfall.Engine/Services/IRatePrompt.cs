@@ -10,7 +10,7 @@ public interface IRatePrompt
     /// <summary>Asks for a review (shows the prompt unless it is up, or the player has rated already).</summary>
     void RequestReview();
 
-    /// <summary>Whether the prompt is up.</summary>
+    /// <summary>Whether the prompt is up, waiting for an answer (the game may hold its screen back for a moment).</summary>
     bool IsShown { get; }
 
     /// <summary>Closes the prompt without an answer ("not now"); it may show again.</summary>

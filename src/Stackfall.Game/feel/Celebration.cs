@@ -76,7 +76,8 @@ public sealed class Celebration : Behaviour
 
     public override void Update()
     {
-        float dt = Time.UnscaledDeltaTime;
+        // The game's time, so the confetti hangs still under the quit question.
+        float dt = Time.DeltaTime;
         for (int i = 0; i < _pieces.Length; i++)
         {
             ref var p = ref _pieces[i];

@@ -20,7 +20,7 @@ public static class FeelLayout
 
         // The purchase buttons pulse when a purchase goes through.
         foreach (var button in new[] { gm.b_speed, gm.b_power, gm.b_theme_select })
-            button.AddComponent(new Punch { Peak = new Vector3(1.14f), Duration = 0.3f, Unscaled = true });
+            button.AddComponent(new Punch { Peak = new Vector3(1.14f), Duration = 0.3f });
 
         gm.GemFlights = GemFlights.Build(s, canvas, gm);
         gm.Celebration = Celebration.Build(s, canvas);

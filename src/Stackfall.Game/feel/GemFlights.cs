@@ -41,8 +41,8 @@ public sealed class GemFlights : Behaviour
     internal static GemFlights Build(Scene s, SceneObject canvas, GameManager gm)
     {
         var me = new GemFlights { _gm = gm, _mainCounter = gm.l_gem, _playCounter = gm.l_ingame_gem };
-        me._mainPunch = gm.b_storestar.AddComponent(new Punch { Peak = new Vector3(1.16f), Duration = 0.2f, Unscaled = true });
-        me._playPunch = gm.img_ingame_gem.AddComponent(new Punch { Peak = new Vector3(1.16f), Duration = 0.2f, Unscaled = true });
+        me._mainPunch = gm.b_storestar.AddComponent(new Punch { Peak = new Vector3(1.16f), Duration = 0.2f });
+        me._playPunch = gm.img_ingame_gem.AddComponent(new Punch { Peak = new Vector3(1.16f), Duration = 0.2f });
         me._tokenObjects = new SceneObject[TokenCount];
         for (int i = 0; i < TokenCount; i++)
         {
@@ -106,7 +106,8 @@ public sealed class GemFlights : Behaviour
         _lastGem = gem;
 
         var punch = Target(out var target);
-        float dt = Time.UnscaledDeltaTime;
+        // The game's time: gems on their way wait while it is paused, like the stars that sent them.
+        float dt = Time.DeltaTime;
         for (int i = 0; i < _tokens.Length; i++)
         {
             ref var t = ref _tokens[i];

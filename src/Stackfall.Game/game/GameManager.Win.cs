@@ -10,6 +10,10 @@ public sealed partial class GameManager
 {
     internal bool level_complete;
 
+    // The win screen's controls come up one group at a time; until NEXT is up no control holds the focus, so the Enter
+    // of a player who wants to go on never starts the bonus-stars video or buys an upgrade by surprise.
+    internal bool keys_to_game => state == MatchState.Playing || (state == MatchState.Won && !b_next.ActiveSelf);
+
     public IEnumerator<Wait> CheckWinGame()
     {
         while (true)

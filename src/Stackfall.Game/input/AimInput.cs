@@ -29,8 +29,8 @@ public sealed class AimInput : Behaviour
     {
         var gm = s.Find("GameManager")!.GetComponent<GameManager>()!;
         s.CreateObject("AimInput").AddComponent(new AimInput { _gm = gm });
-        // In play the arrows aim; the controls take them only while a panel is open.
-        s.Ui.KeysToGame = () => gm.state == MatchState.Playing;
+        // In play the arrows aim; the controls take them only while a panel is open (and on the win screen once NEXT is up).
+        s.Ui.KeysToGame = () => gm.keys_to_game;
     }
 
     public override void Update()

@@ -46,8 +46,13 @@ public sealed partial class GameManager
             // Cleared before it shows, so it shows once.
             prefs.SetInt(PlayerKeys.newthemepopup, 0);
             prefs.Save();
+            var hint = PopUpNewTheme.FindChild("NewThemeHint")?.GetComponent<Label>();
+            if (hint != null && theme_info.Length > ThemeLine.NameField) hint.Text = theme_info[ThemeLine.NameField] + " is now yours";
             PopUpNewTheme.SetActive(true);
-            s_secondchance.Play();
+            // Its sound goes with it: behind a special level's pop-up (they take turns) it sounds when its turn comes.
+            var popup = PopUpNewTheme.GetComponent<PopUpAutoHide>();
+            if (popup != null && PopUpSpecialLevel.ActiveSelf) popup.sound = s_secondchance;
+            else s_secondchance.Play();
         }
 
         if (triple_cannon_stage)

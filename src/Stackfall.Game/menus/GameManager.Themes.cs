@@ -17,6 +17,10 @@ public sealed partial class GameManager
 
     public const int theme_price = 500;
 
+    // The panel's main button says what it does: select an owned theme, buy one that is not (with its price).
+    internal const string theme_select_text = "SELECT";
+    internal static readonly string theme_buy_text = "BUY FOR " + theme_price.ToString(CultureInfo.InvariantCulture);
+
     public void ToggleTheme()
     {
         b_play.SetActive(false);
@@ -39,6 +43,7 @@ public sealed partial class GameManager
         img_theme_star.SetActive(false);
         l_theme_value.Owner.SetActive(false);
         img_theme_check.SetActive(true);
+        theme_select_caption(owned: true);
 
         StartSequence(ThemeCameraShift(1));
 
@@ -65,6 +70,7 @@ public sealed partial class GameManager
             prefs.SetInt(PlayerKeys.theme, theme_id);
             prefs.Save();
             reload_selected_theme();
+            theme_select_caption(owned: true);
         }
         else
         {
@@ -72,6 +78,7 @@ public sealed partial class GameManager
             l_theme_value.Owner.SetActive(true);
             img_theme_check.SetActive(false);
             l_theme_condition.Owner.SetActive(true);
+            theme_select_caption(owned: false);
         }
 
         theme_color_switch(new_theme_id);
@@ -211,6 +218,12 @@ public sealed partial class GameManager
         color5 = theme_colour(theme_info[4]);
         color_back = theme_colour(theme_info[ThemeLine.BackField]);
         color_frame = theme_colour(theme_info[ThemeLine.FrameField]);
+    }
+
+    private void theme_select_caption(bool owned)
+    {
+        var label = b_theme_select.FindChild(b_theme_select.Name + "_text")?.GetComponent<Label>();
+        if (label != null) label.Text = owned ? theme_select_text : theme_buy_text;
     }
 
     private void set_board_colour(int child, Color colour)

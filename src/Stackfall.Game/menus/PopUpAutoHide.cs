@@ -50,6 +50,9 @@ public sealed class PopUpAutoHide : Behaviour
 {
     public float duration = 2.2f;
 
+    /// <summary>Played as each showing begins: when the pop-up is seen, after any that went before it in the queue.</summary>
+    public SoundSource? sound;
+
     private AnimationComponent? _animation;
     private UiElement? _face;
     private PopUpQueue? _queue;
@@ -88,7 +91,11 @@ public sealed class PopUpAutoHide : Behaviour
         }
         long frame = Scene.Time.FrameCount;
         // Not updated last frame: it has just been shown (again).
-        if (frame != _lastFrame + 1) _age = 0f;
+        if (frame != _lastFrame + 1)
+        {
+            _age = 0f;
+            sound?.Play();
+        }
         _lastFrame = frame;
         if (_animation != null) _animation.Enabled = true;
 

@@ -44,9 +44,11 @@ public sealed class PauseScreen : Behaviour
         settings.Name = "PauseSettings";
         Ui.Lbl(s, "SettingsTitle", settings, 0, 400, "SETTINGS", 96, Color.White);
         var sound = Ui.Btn(s, "b_pause_sound", settings, 0, 220, 560, 130, Ui.Dark, "Sound: on", "sound_on", () => me._gm?.ToggleSound());
-        var vibe = Ui.Btn(s, "b_pause_vibe", settings, 0, 60, 560, 130, Ui.Dark, "Vibration: on", "vibe_on", () => me._gm?.ToggleVibrate());
+        var vibe = Ui.Btn(s, "b_pause_vibe", settings, 0, 60, 560, 130, Ui.Dark, "Screen shake: on", "vibe_on", () => me._gm?.ToggleVibrate());
         (me._sound, me._soundIcon) = (Part<Label>(sound, "_text"), Part<Image>(sound, "_icon"));
         (me._vibe, me._vibeIcon) = (Part<Label>(vibe, "_text"), Part<Image>(vibe, "_icon"));
+        // The two switches' words in one size, the longer one's.
+        me._sound.FontSize = me._vibe.FontSize = MathF.Min(me._sound.FontSize, me._vibe.FontSize);
         Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 130, Ui.Dark, "Full screen", null, () => overlays.FullscreenToggleRequested = true);
         var back = Ui.Btn(s, "b_pause_settings_back", settings, 0, -300, 400, 130, Ui.Dark, "BACK", null, me.CloseSettings);
         settings.AddComponent(new UiPanel { BackButton = back.GetComponent<Button>(), Modal = true });
@@ -114,7 +116,8 @@ public sealed class PauseScreen : Behaviour
         if (!open || _gm == null) return;
         bool sound = Scene.Prefs.GetInt(PlayerKeys.sound) >= 0, vibe = Scene.Prefs.GetInt(PlayerKeys.vibe) >= 0;
         _sound.Text = sound ? "Sound: on" : "Sound: off";
-        _vibe.Text = vibe ? "Vibration: on" : "Vibration: off";
+        // The vibration switch: on the desktop what it turns on and off is the view's shake.
+        _vibe.Text = vibe ? "Screen shake: on" : "Screen shake: off";
         _soundIcon.Sprite = sound ? _gm.img_soundOn : _gm.img_soundOff;
         _vibeIcon.Sprite = vibe ? _gm.img_vibeOn : _gm.img_vibeOff;
     }

@@ -2,7 +2,7 @@ using Stackfall.Engine;
 
 namespace Stackfall.Game;
 
-/// <summary>"Quit Stackfall?": Yes quits (it has the focus, so Enter does too), No (or Esc) goes back.</summary>
+/// <summary>"Quit Stackfall?": Yes quits, No (or Esc) goes back; No has the focus, so Esc then Enter never throws a level away.</summary>
 public sealed class QuitScreen : Behaviour
 {
     private Overlays _overlays = null!;
@@ -18,7 +18,7 @@ public sealed class QuitScreen : Behaviour
         var yes = Ui.Btn(s, "b_quit_yes", p, -175, -100, 290, 112, OverlayLayout.Rgb(220, 70, 80), "Yes", null, overlays.ConfirmQuit);
         var no = Ui.Btn(s, "b_quit_no", p, 175, -100, 290, 112, OverlayLayout.Rgb(60, 170, 100), "No", null, overlays.CloseQuitConfirm);
         panel.BackButton = no.GetComponent<Button>();
-        panel.FirstFocus = yes.GetComponent<Button>();
+        panel.FirstFocus = no.GetComponent<Button>();
         canvas.AddComponent(new QuitScreen { _overlays = overlays, _screen = screen });
     }
 

@@ -4,26 +4,39 @@ using Stackfall.Engine.Services;
 
 namespace Stackfall.Game;
 
-/// <summary>"Enjoying Stackfall?": five stars to rate, or "Not now" (Esc).</summary>
+/// <summary>
+/// "Enjoying Stackfall?": five stars to rate, or "Not now" (Esc). Asked for as a level is won, it waits until the win
+/// screen's buttons are up (and no video is showing), so the star rain plays uncovered; a rating is thanked.
+/// </summary>
 public sealed class RateScreen : Behaviour
 {
     private static readonly Color StarOn = OverlayLayout.Rgb(255, 206, 64), StarOff = OverlayLayout.Rgb(110, 116, 140);
 
+    internal const string ThanksText = "Thanks for rating Stackfall!";
+
     private IRatePrompt _prompt = null!;
+    private IVideoScreen? _video;
+    private GameManager? _gm;
+    private Overlays? _overlays;
     private SceneObject _screen = null!;
     private readonly Button[] _stars = new Button[5];
     private readonly Image[] _glyphs = new Image[5];
 
     internal static void Build(Scene s, SceneObject canvas)
     {
-        var prompt = s.Get<ServiceSet>().RatePrompt;
+        var services = s.Get<ServiceSet>();
+        var prompt = services.RatePrompt;
         var screen = OverlayLayout.Screen(s, canvas, "RateScreen", out var panel);
         OverlayLayout.Dim(s, screen);
         var p = OverlayLayout.Panel(s, screen, 840, 520);
         Ui.Lbl(s, "RateTitle", p, 0, 172, "Enjoying Stackfall?", 60, Color.White);
         var hint = Ui.Lbl(s, "RateHint", p, 0, 92, "Tap a star to rate it", 38, new Color(1f, 1f, 1f, 0.7f));
         hint.Bold = false;
-        var me = new RateScreen { _prompt = prompt, _screen = screen };
+        var me = new RateScreen
+        {
+            _prompt = prompt, _video = services.VideoScreen, _gm = s.Find("GameManager")?.GetComponent<GameManager>(),
+            _overlays = s.TryGet<Overlays>(), _screen = screen,
+        };
         for (int i = 0; i < 5; i++)
         {
             int stars = i + 1;
@@ -44,11 +57,15 @@ public sealed class RateScreen : Behaviour
     {
         Scene.Log.Write($"Rate prompt: rated {stars.ToString(CultureInfo.InvariantCulture)} of 5");
         _prompt.Rate(stars);
+        _overlays?.ShowNotice(ThanksText, 3f);
     }
+
+    // The win screen still building up (the rain falling, NEXT not yet there), or a video on show.
+    private bool Held => (_gm is { state: MatchState.Won } gm && !gm.b_next.ActiveSelf) || _video is { IsShowing: true };
 
     public override void Update()
     {
-        bool open = _prompt.IsShown;
+        bool open = _prompt.IsShown && !Held;
         if (_screen.ActiveSelf != open) _screen.SetActive(open);
         if (!open) return;
         // The stars up to the one under the pointer (else the one with the focus) light up.

@@ -13,6 +13,9 @@ public sealed class VideoScreen : Behaviour
 {
     private const int Blocks = 46;
 
+    internal const string CountingText = "seconds to your reward", LastSecondText = "second to your reward";
+    internal const string EarnedText = "Reward earned - close to collect";
+
     private IVideoScreen? _video;
     private SceneObject _screen = null!;
     private SceneObject _close = null!, _tag = null!;
@@ -56,7 +59,8 @@ public sealed class VideoScreen : Behaviour
         me._ring = Ui.Img(s, "RingFill", ring, 0, 0, 240, 240, "ring", OverlayLayout.Rgb(255, 206, 64)).GetComponent<Image>()!;
         me._countdown = Ui.Lbl(s, "VideoCountdown", ring, 0, 0, "", 108, Color.White);
         me._check = Ui.Img(s, "VideoCheck", ring, 0, 0, 140, 140, "check", OverlayLayout.Rgb(90, 220, 120));
-        me._caption = Ui.Lbl(s, "VideoCaption", screen, 0, -444, "reward in", 44, new Color(1f, 1f, 1f, 0.8f), width: 1000f);
+        // Read with the number above it: "5 / seconds to your reward".
+        me._caption = Ui.Lbl(s, "VideoCaption", screen, 0, -444, CountingText, 44, new Color(1f, 1f, 1f, 0.8f), width: 1000f);
         me._check.SetActive(false);
 
         me._tag = Ui.Lbl(s, "VideoTag", screen, 0, 0, "VIDEO", 36, new Color(1f, 1f, 1f, 0.67f)).Owner;
@@ -100,12 +104,10 @@ public sealed class VideoScreen : Behaviour
 
         _ring.Fill = v.Duration > 0f ? Math.Clamp(1f - v.SecondsLeft / v.Duration, 0f, 1f) : 1f;
         bool earned = v.RewardEarned;
-        _countdown.Text = earned ? "" : _seconds[Math.Clamp((int)MathF.Ceiling(v.SecondsLeft), 0, _seconds.Length - 1)];
-        if (_check.ActiveSelf != earned)
-        {
-            _check.SetActive(earned);
-            _caption.Text = earned ? "Reward earned - close to collect" : "reward in";
-        }
+        int left = Math.Clamp((int)MathF.Ceiling(v.SecondsLeft), 0, _seconds.Length - 1);
+        _countdown.Text = earned ? "" : _seconds[left];
+        _caption.Text = earned ? EarnedText : left == 1 ? LastSecondText : CountingText;
+        if (_check.ActiveSelf != earned) _check.SetActive(earned);
     }
 
     private static void Place(Image img, Vector3 centre, float size, float rotation)

@@ -14,6 +14,8 @@ public static class Ui
     public static readonly Color Glass = new(1f, 1f, 1f, 0.14f);
     public static readonly Color Gold = new(1f, 0.82f, 0.25f);
 
+    public const string UpgradeHintText = "Speed: balls fly and fire faster\nPower: each hit takes more off";
+
     public static void Build(Scene s, GameManager gm)
     {
         var canvas = s.CreateObject("Canvas");
@@ -79,6 +81,11 @@ public static class Ui
         gm.l_gem_power = Lbl(s, "l_gem_power", gm.b_power, 30, -85, "50", 54, Gold);
         gm.b_upgrade_back = Btn(s, "b_upgrade_back", canvas, 0, -560, 360, 130, Dark, "BACK", null, () => gm.ToggleUpgradeBack());
         gm.b_upgrade_back.AddComponent(new UiPanel { BackButton = gm.b_upgrade_back.GetComponent<Button>(), FirstFocus = gm.b_speed.GetComponent<Button>() });
+        // What the two upgrades do, a line each, between them and BACK (it goes with the panel).
+        var upgradeHint = Lbl(s, "UpgradeHint", gm.b_upgrade_back, 0, 120, UpgradeHintText, 38, new Color(1f, 1f, 1f, 0.85f), width: 760f);
+        upgradeHint.Bold = false;
+        upgradeHint.Wrap = true;
+        upgradeHint.Size = new Vector2(760f, 2 * 38 * 1.25f);
         gm.b_speed.SetActive(false);
         gm.b_power.SetActive(false);
         gm.b_upgrade_back.SetActive(false);

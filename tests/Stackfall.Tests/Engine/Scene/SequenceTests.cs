@@ -109,6 +109,38 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void The_hosts_pause_freezes_frame_waits_too_and_they_go_on_in_the_first_frame_after_it()
+    {
+        using var scene = new Scene();
+        var probe = scene.CreateObject("O").AddComponent(new Probe());
+        var frameSteps = new List<long>();
+        int secondsSteps = 0;
+        probe.WhenStarted = p =>
+        {
+            p.StartSequence(Build.Counting(() => Wait.Frame, () => frameSteps.Add(p.Scene.Time.FrameCount)));
+            p.StartSequence(Build.Counting(() => Wait.ForSeconds(0.02f), () => secondsSteps++));
+        };
+        Build.Run(scene, 3);
+        Assert.Equal(new long[] { 0, 1, 2 }, frameSteps);
+
+        scene.Time.Paused = true;
+        int secondsBefore = secondsSteps, updatesBefore = probe.Updates;
+        Build.Run(scene, 30);
+        Assert.Equal(new long[] { 0, 1, 2 }, frameSteps);
+        Assert.Equal(secondsBefore, secondsSteps);
+        Assert.Equal(updatesBefore + 30, probe.Updates); // behaviours still see every frame (the pause panel's own)
+
+        // A frame wait begun while paused (a control's handler) waits for the pause to end as well.
+        probe.StartSequence(Build.Counting(() => Wait.Frame, () => frameSteps.Add(-scene.Time.FrameCount)));
+        Build.Run(scene, 5);
+        Assert.Equal(new long[] { 0, 1, 2, -33 }, frameSteps);
+
+        scene.Time.Paused = false;
+        Build.Run(scene, 2);
+        Assert.Equal(new long[] { 0, 1, 2, -33, 38, -38, 39, -39 }, frameSteps);
+    }
+
+    [Fact]
     public void Stopping_a_handle_twice_late_or_from_inside_its_own_step_is_harmless()
     {
         using var scene = new Scene();

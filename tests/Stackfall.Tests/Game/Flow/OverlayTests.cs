@@ -25,7 +25,14 @@ public sealed class OverlayTests
         Assert.False(f.Shown("QuitScreen"));
         Assert.False(f.Overlays.QuitRequested);
 
+        // Enter at once answers No; Yes takes a step to it.
         f.Press(Key.Escape);
+        f.Press(Key.Enter);
+        Assert.False(f.Shown("QuitScreen"));
+        Assert.False(f.Overlays.QuitRequested);
+
+        f.Press(Key.Escape);
+        f.Press(Key.Left);
         f.Press(Key.Enter);
         Assert.True(f.Overlays.QuitRequested);
     }
