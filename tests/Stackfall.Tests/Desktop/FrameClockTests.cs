@@ -1,0 +1,65 @@
+using Stackfall.Desktop.Hosting;
+
+namespace Stackfall.Tests.Desktop;
+
+// The window's pace: whole ticks of 1/60 s owed by real time, a cap, and gaps dropped.
+public sealed class FrameClockTests
+{
+    private const double T = 1.0 / 60.0;
+
+    // Frame times in ticks (after a first frame, which always runs one) and the ticks each frame runs.
+    [Theory]
+    [InlineData(new[] { 1.0, 1.0, 1.0 }, new[] { 1, 1, 1 })]
+    [InlineData(new[] { 0.5, 0.5, 0.5, 0.5 }, new[] { 0, 1, 0, 1 })]
+    [InlineData(new[] { 60.0 / 144, 60.0 / 144, 60.0 / 144, 60.0 / 144, 60.0 / 144 }, new[] { 0, 0, 1, 0, 1 })]
+    [InlineData(new[] { 2.0, 3.0, 0.5 }, new[] { 2, 3, 0 })]
+    // A slow machine: never more than five ticks a picture, and what is left over is forgotten.
+    [InlineData(new[] { 12.5, 1.0 }, new[] { 5, 1 })]
+    // A 60 Hz display's frames wobble a little about a tick; each still runs exactly one.
+    [InlineData(new[] { 0.98, 1.02, 0.99, 1.01, 0.985 }, new[] { 1, 1, 1, 1, 1 })]
+    public void Each_frame_runs_the_whole_ticks_real_time_owes(double[] frames, int[] ticks)
+    {
+        var clock = new FrameClock();
+        clock.Advance(0);
+        Assert.Equal(1, clock.Ticks);
+        var ran = new int[frames.Length];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            clock.Advance(frames[i] * T);
+            ran[i] = clock.Ticks;
+            Assert.False(clock.Gap);
+            Assert.InRange(clock.Alpha, 0f, 1f);
+        }
+        Assert.Equal(ticks, ran);
+    }
+
+    [Fact]
+    public void The_picture_is_drawn_where_real_time_stands_between_the_last_two_ticks()
+    {
+        var clock = new FrameClock();
+        clock.Advance(0);
+        clock.Advance(1.25 * T);
+        Assert.Equal(1, clock.Ticks);
+        Assert.Equal(0.25f, clock.Alpha, 3);
+        clock.Advance(0.5 * T);
+        Assert.Equal(0, clock.Ticks);
+        Assert.Equal(0.75f, clock.Alpha, 3);
+    }
+
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(5.0)]
+    [InlineData(3600.0)]
+    public void A_gap_in_the_loop_is_reported_and_runs_one_tick_not_the_time_it_lasted(double seconds)
+    {
+        var clock = new FrameClock();
+        clock.Advance(0);
+        clock.Advance(T);
+        clock.Advance(seconds);
+        Assert.True(clock.Gap);
+        Assert.Equal(1, clock.Ticks);
+        clock.Advance(T);
+        Assert.False(clock.Gap);
+        Assert.Equal(1, clock.Ticks);
+    }
+}
