@@ -34,11 +34,15 @@ public sealed class FrameClock
     /// <summary>True when the time before the current frame was a gap (see <see cref="GapSeconds"/>).</summary>
     public bool Gap { get; private set; }
 
-    /// <summary>Takes the real seconds since the previous frame; the first frame runs one tick whatever it says.</summary>
-    public void Advance(double realSeconds)
+    /// <summary>
+    /// Takes the real seconds since the previous frame, of which <paramref name="tickSeconds"/> went on the previous
+    /// frame's own ticks (a slow tick, such as a level's reload, is the game's own work, not a gap); the first frame runs
+    /// one tick whatever it says.
+    /// </summary>
+    public void Advance(double realSeconds, double tickSeconds = 0)
     {
         if (!(realSeconds >= 0)) realSeconds = 0;
-        Gap = _started && realSeconds > GapSeconds;
+        Gap = _started && realSeconds - Math.Max(0, tickSeconds) > GapSeconds;
         if (!_started || Gap)
         {
             _started = true;

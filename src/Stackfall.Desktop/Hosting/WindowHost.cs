@@ -143,16 +143,19 @@ public sealed class WindowHost : IDisposable
         bool shot = false;
         var clock = new FrameClock();
         long before = Stopwatch.GetTimestamp();
+        double ticking = 0;
         while (!Raylib.WindowShouldClose() && !_overlays.QuitRequested)
         {
             long now = Stopwatch.GetTimestamp();
             double real = (now - before) / (double)Stopwatch.Frequency;
             before = now;
             ApplyTargetFps();
-            clock.Advance(real);
+            clock.Advance(real, ticking);
             BeginFrame((float)Math.Min(real, GameTime.MaxDelta), clock.Gap);
             long ticks = Math.Min(clock.Ticks, limit - host.Frames);
+            long tickStart = Stopwatch.GetTimestamp();
             for (int i = 0; i < ticks; i++) Tick();
+            ticking = (Stopwatch.GetTimestamp() - tickStart) / (double)Stopwatch.Frequency;
             bool last = host.Frames >= limit || (_bot != null && _bot.Finished);
             // The last picture (a screenshot's) shows the last tick itself.
             _boot.Scene.PrepareRender(last ? 1f : clock.Alpha);

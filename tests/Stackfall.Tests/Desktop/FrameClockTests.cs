@@ -62,4 +62,14 @@ public sealed class FrameClockTests
         Assert.False(clock.Gap);
         Assert.Equal(1, clock.Ticks);
     }
+
+    [Fact]
+    public void A_slow_tick_of_the_game_itself_is_no_gap_but_is_not_made_up_beyond_the_cap()
+    {
+        var clock = new FrameClock();
+        clock.Advance(0);
+        clock.Advance(0.6, tickSeconds: 0.55);
+        Assert.False(clock.Gap);
+        Assert.Equal(FrameClock.MaxTicksPerFrame, clock.Ticks);
+    }
 }
