@@ -39,7 +39,7 @@ public sealed class Camera : Component
         var size = Scene.ScreenSize;
         float nx = 2f * screenPoint.X / size.X - 1f;
         float ny = 1f - 2f * screenPoint.Y / size.Y;
-        float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tan = DetMath.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
         var local = new Vector3(nx * tan * Aspect, ny * tan, 1f);
         var dir = Vector3.Normalize(Vector3.Transform(local, Owner.Rotation));
         return new Ray(Owner.Position, dir);
@@ -57,7 +57,7 @@ public sealed class Camera : Component
         var local = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
         screen = default;
         if (local.Z <= 1e-5f) return false;
-        float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tan = DetMath.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
         float nx = local.X / (local.Z * tan * Aspect);
         float ny = local.Y / (local.Z * tan);
         var size = Scene.ScreenSize;

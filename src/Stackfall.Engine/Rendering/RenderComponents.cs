@@ -124,7 +124,7 @@ public sealed class ParticleSystem : Component
         float a = (h & 0xFFFF) / 65535f * MathF.PI * 2f;
         float up = ((h >> 16) & 0xFF) / 255f;
         float sp = Speed * (0.55f + 0.45f * (((h >> 24) & 0xFF) / 255f));
-        var v = new Vector3(MathF.Cos(a) * sp, (0.6f + up * 1.4f) * sp * 0.6f, MathF.Sin(a) * sp);
+        var v = new Vector3(DetMath.Cos(a) * sp, (0.6f + up * 1.4f) * sp * 0.6f, DetMath.Sin(a) * sp);
         position = Owner.RenderPosition + v * t + new Vector3(0f, -0.5f * Gravity * t * t, 0f);
         float life = t / Duration;
         size = Size * (1f - 0.6f * life);

@@ -206,7 +206,7 @@ public sealed class SceneObject
     /// <summary>Turns the object about a world point and axis by an angle in degrees.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
+        var q = DetMath.FromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
         var pos = Position;
         Position = point + Vector3.Transform(pos - point, q);
         Rotation = Quaternion.Concatenate(Rotation, q);
