@@ -121,6 +121,23 @@ public static class DetMath
             cy * cp * cr + sy * sp * sr);
     }
 
+    /// <summary>
+    /// a + (b - a) * t as the framework's Lerp computes it on a machine with fused multiply-add (a * (1 - t) + b * t,
+    /// the first product fused), but fused on every machine: the framework fuses only where the processor can.
+    /// </summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t)
+    {
+        float u = 1f - t;
+        return new Vector3(MathF.FusedMultiplyAdd(a.X, u, b.X * t), MathF.FusedMultiplyAdd(a.Y, u, b.Y * t), MathF.FusedMultiplyAdd(a.Z, u, b.Z * t));
+    }
+
+    /// <inheritdoc cref="Lerp(Vector3, Vector3, float)"/>
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t)
+    {
+        float u = 1f - t;
+        return new Vector2(MathF.FusedMultiplyAdd(a.X, u, b.X * t), MathF.FusedMultiplyAdd(a.Y, u, b.Y * t));
+    }
+
     // x = k * pi/2 + r with |r| <= pi/4 (a hair more at worst); returns k mod 4.
     private static int Reduce(float x, out double r)
     {

@@ -345,7 +345,7 @@ internal sealed class PlanarSolver
         if ((da > 0 && db > 0) || (da < 0 && db < 0) || count == o.Capacity) return;
         Vector2 p;
         if (da == db) p = XZ(a); // the edge lies in the plane; its other end comes from a neighbouring edge
-        else p = XZ(Vector3.Lerp(a, b, da / (da - db)));
+        else p = XZ(DetMath.Lerp(a, b, da / (da - db)));
         _corners[o.First + count++] = p;
         sum += p;
     }

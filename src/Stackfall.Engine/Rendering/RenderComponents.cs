@@ -56,7 +56,7 @@ public sealed class TrailRenderer : Component
         if (i == 0 && _count > 1 && Scene.RenderAlpha < 1f && _times[idx] == time.Time)
         {
             age = 0f;
-            return Vector3.Lerp(_points[(idx - 1 + Capacity) % Capacity], _points[idx], Scene.RenderAlpha);
+            return DetMath.Lerp(_points[(idx - 1 + Capacity) % Capacity], _points[idx], Scene.RenderAlpha);
         }
         return _points[idx];
     }

@@ -261,13 +261,15 @@ public sealed class SceneObject
     private bool Blending => _prevTick == Scene.PoseTick && _snapTick != Scene.PoseTick && Scene.RenderAlpha < 1f;
 
     /// <summary>The local position to draw: between the last two ticks at the scene's render blend (view only).</summary>
-    public Vector3 RenderLocalPosition => Blending ? Vector3.Lerp(_prevPosition, _localPosition, Scene.RenderAlpha) : _localPosition;
+    public Vector3 RenderLocalPosition => Blending ? DetMath.Lerp(_prevPosition, _localPosition, Scene.RenderAlpha) : _localPosition;
 
     /// <summary>The local rotation to draw, blended like <see cref="RenderLocalPosition"/> (a tick turns little: a normalised blend the shorter way).</summary>
+#pragma warning disable RS0030 // drawn only: the blend never reaches the game
     public Quaternion RenderLocalRotation => Blending ? Quaternion.Lerp(_prevRotation, _localRotation, Scene.RenderAlpha) : _localRotation;
+#pragma warning restore RS0030
 
     /// <summary>The local scale to draw, blended like <see cref="RenderLocalPosition"/>.</summary>
-    public Vector3 RenderLocalScale => Blending ? Vector3.Lerp(_prevScale, _localScale, Scene.RenderAlpha) : _localScale;
+    public Vector3 RenderLocalScale => Blending ? DetMath.Lerp(_prevScale, _localScale, Scene.RenderAlpha) : _localScale;
 
     /// <summary>The world position to draw (see <see cref="RenderLocalPosition"/>).</summary>
     public Vector3 RenderPosition => _parent == null ? RenderLocalPosition : _parent.RenderTransformPoint(RenderLocalPosition);

@@ -100,6 +100,27 @@ public sealed class DetMathTests
         }
     }
 
+    // The framework's blend is fused only on a processor with fused multiply-add, so two machines could disagree; this
+    // one is fused everywhere, and equal to the framework's wherever that is fused (this machine, any arm64).
+    [Fact]
+    public void Blends_are_fused_on_every_machine_as_the_framework_is_where_it_can_be()
+    {
+        var rng = new Random(3);
+        bool fused = System.Runtime.Intrinsics.X86.Fma.IsSupported || System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported;
+        int unfusedWouldDiffer = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var a = new Vector3((float)rng.NextDouble() * 20 - 10, (float)rng.NextDouble(), (float)rng.NextDouble() * 5);
+            var b = new Vector3((float)rng.NextDouble() * 20 - 10, (float)rng.NextDouble(), (float)rng.NextDouble() * 5);
+            float t = (float)rng.NextDouble();
+            var mine = DetMath.Lerp(a, b, t);
+            Assert.Equal(MathF.FusedMultiplyAdd(a.X, 1f - t, b.X * t), mine.X);
+            if (fused) Assert.Equal(Vector3.Lerp(a, b, t), mine);
+            if (a.X * (1f - t) + b.X * t != mine.X) unfusedWouldDiffer++;
+        }
+        Assert.True(unfusedWouldDiffer > 100, $"only {unfusedWouldDiffer} blends would differ unfused");
+    }
+
     [Fact]
     public void Rotations_from_angles_turn_as_the_framework_would()
     {
