@@ -1,0 +1,26 @@
+using Stackfall.Tests.Engine.Storage;
+
+namespace Stackfall.Tests.Desktop;
+
+// The window plays in fixed ticks whatever it draws at: the bot's game in a window, large (slower to draw) or
+// small, is the game it plays headless at that size, tick for tick.
+[Collection(DesktopProgramCollection.Name)]
+public sealed class WindowPaceTests
+{
+    [DisplayTheory]
+    [InlineData("540x960")]
+    [InlineData("1440x2560")]
+    public void Autoplay_in_a_window_gives_the_headless_result(string size)
+    {
+        using var dir = new TempDir();
+        string[] play = ["--autoplay", "--seed", "3", "--frames", "900", "--size", size];
+        var headless = DesktopProgram.Start([.. play, "--headless", "--data-dir", dir.File("headless")]);
+        var window = DesktopProgram.Start([.. play, "--data-dir", dir.File("window")]);
+        Assert.True(headless.ExitCode == 0, headless.Stderr);
+        Assert.True(window.ExitCode == 0, window.Stderr);
+        // The summary after 900 ticks: level, state, score and gems, which a different pace soon changes.
+        Assert.StartsWith("frames=900 level=1", headless.Stdout.Trim());
+        Assert.Equal(headless.Stdout.Trim(), window.Stdout.Trim());
+        Assert.Equal(File.ReadAllText(dir.File("headless/player.json")), File.ReadAllText(dir.File("window/player.json")));
+    }
+}
