@@ -144,6 +144,7 @@ public sealed class WindowHost : IDisposable
         var clock = new FrameClock();
         long before = Stopwatch.GetTimestamp();
         double ticking = 0;
+        long pictures = 0;
         while (!Raylib.WindowShouldClose() && !_overlays.QuitRequested)
         {
             long now = Stopwatch.GetTimestamp();
@@ -162,9 +163,11 @@ public sealed class WindowHost : IDisposable
             Draw(last ? _options.Screenshot : null, out bool shotFailed);
             if (shotFailed) return ExitCodes.Screenshot;
             if (host.Frames == 1 && ticks > 0) StartupTrace.FirstFrame(_boot.Log);
+            pictures++;
             shot |= last;
             if (last) break;
         }
+        _boot.Log.Write($"Window: {pictures} pictures for {host.Frames} ticks");
         // Closed by the player before a frame limit: the picture is of the scene as it was left.
         if (_options.Screenshot != null && !shot)
         {
@@ -239,11 +242,15 @@ public sealed class WindowHost : IDisposable
     {
         if (_targetFps > 0 && ++_refreshCheck < 120) return;
         _refreshCheck = 0;
-        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // STACKFALL_REFRESH_RATE stands in for the display's rate, to try a 120 or 144 Hz display where there is none.
+        int rate = int.TryParse(Environment.GetEnvironmentVariable("STACKFALL_REFRESH_RATE"), NumberStyles.None, CultureInfo.InvariantCulture, out int forced)
+            ? forced
+            : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         int want = rate is >= 30 and <= 1000 ? rate : 60;
         if (want == _targetFps) return;
         _targetFps = want;
         Raylib.SetTargetFPS(want);
+        _boot.Log.Write($"Display: {(rate > 0 ? $"{rate} Hz" : "no refresh rate given")}; pictures at up to {want} a second, the game in ticks of 1/60 s");
     }
 
     // The window's own steps of a drawn frame, then the input, once per picture (the ticks of one picture share it).
