@@ -36,6 +36,8 @@ public sealed class TrailRenderer : Component
     private readonly Vector3[] _points = new Vector3[Capacity];
     private readonly double[] _times = new double[Capacity];
     private int _head, _count;
+    // The tick that laid down the newest point.
+    private long _appendedTick = -1;
 
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.Clear;
@@ -53,7 +55,7 @@ public sealed class TrailRenderer : Component
         var time = Scene.Time;
         age = (float)(time.RenderTime - _times[idx]);
         // The newest point, laid down by the last tick, is drawn where its object is drawn: between it and the one before.
-        if (i == 0 && _count > 1 && Scene.RenderAlpha < 1f && _times[idx] == time.Time)
+        if (i == 0 && _count > 1 && Scene.RenderAlpha < 1f && _appendedTick == Scene.PoseTick)
         {
             age = 0f;
             return DetMath.Lerp(_points[(idx - 1 + Capacity) % Capacity], _points[idx], Scene.RenderAlpha);
@@ -83,6 +85,7 @@ public sealed class TrailRenderer : Component
         }
         _points[_head] = p;
         _times[_head] = now;
+        _appendedTick = Scene.PoseTick;
         _head = (_head + 1) % Capacity;
         if (_count < Capacity) _count++;
     }

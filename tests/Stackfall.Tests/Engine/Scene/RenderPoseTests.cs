@@ -106,6 +106,25 @@ public sealed class RenderPoseTests
     }
 
     [Fact]
+    public void A_trail_ends_where_its_object_is_drawn_moving_or_still()
+    {
+        using var scene = new Scene();
+        var mover = scene.CreateObject("Mover");
+        var trail = mover.AddComponent(new TrailRenderer { Lifetime = 10f });
+        int ticks = 0;
+        mover.AddComponent(new Probe()).WhenUpdated = p => { if (++ticks <= 4) p.Owner.LocalPosition += new Vector3(1, 0, 0); };
+        Build.Run(scene, 4);
+        scene.PrepareRender(0.5f);
+        TransformTests.Near(mover.RenderPosition, trail.GetPoint(0, out _));
+        TransformTests.Near(new Vector3(3.5f, 0, 0), mover.RenderPosition);
+        // Stopped: the object and the head of its trail are drawn where it stands.
+        Build.Run(scene, 3);
+        scene.PrepareRender(0.5f);
+        TransformTests.Near(new Vector3(4, 0, 0), trail.GetPoint(0, out _));
+        TransformTests.Near(new Vector3(4, 0, 0), mover.RenderPosition);
+    }
+
+    [Fact]
     public void Drawing_between_ticks_allocates_nothing()
     {
         var (scene, mover) = Moving(new Vector3(1, 0, 0), degreesPerTick: 5f);
