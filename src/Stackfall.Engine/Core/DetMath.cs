@@ -24,12 +24,15 @@ public static class DetMath
     // Beyond this the three-part reduction would lose exactness; the exact one takes over (no angle the game uses).
     private const double CodyWaiteLimit = 524288.0 * 1.5;
 
-    // 2/pi to 320 bits, for reducing huge angles exactly.
-    private static readonly BigInteger TwoOverPiBits = BigInteger.Parse(
-        "0a2f9836e4e441529fc2757d1f534ddc0db6295993c439041fe5163abdebbc561b7246e3a424dd2e0",
-        System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
-
     private const int TwoOverPiScale = 320;
+
+    // 2/pi to 320 bits, for reducing huge angles exactly; made on first use, which no angle of the game ever is.
+    private static class Huge
+    {
+        internal static readonly BigInteger TwoOverPiBits = BigInteger.Parse(
+            "0a2f9836e4e441529fc2757d1f534ddc0db6295993c439041fe5163abdebbc561b7246e3a424dd2e0",
+            System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public static float Sin(float x)
     {
@@ -162,8 +165,9 @@ public static class DetMath
         int bits = BitConverter.SingleToInt32Bits(x);
         int exponent = ((bits >> 23) & 0xff) - 150;
         var significand = new BigInteger((bits & 0x7fffff) | 0x800000);
-        // x = significand * 2^exponent (exponent > 0 here); the product has TwoOverPiScale fractional bits.
-        var product = significand * TwoOverPiBits << exponent;
+        // x = significand * 2^exponent; the product has TwoOverPiScale fractional bits (a negative exponent drops only
+        // bits far below those a float needs).
+        var product = significand * Huge.TwoOverPiBits << exponent;
         var one = BigInteger.One << TwoOverPiScale;
         var k = (product + (one >> 1)) >> TwoOverPiScale;
         var fraction = product - (k << TwoOverPiScale);
