@@ -58,7 +58,12 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool active) => _activeSelf = active;
+    public void SetActive(bool active)
+    {
+        // Shown again (a pooled object put to use): drawn where it is now, not swept from where it was hidden.
+        if (active && !_activeSelf) _snapTick = Scene.PoseTick;
+        _activeSelf = active;
+    }
 
     /// <summary>Physics layer number 0-31.</summary>
     public int Layer

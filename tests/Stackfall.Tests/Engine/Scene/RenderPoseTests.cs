@@ -50,11 +50,13 @@ public sealed class RenderPoseTests
     }
 
     [Fact]
-    public void Objects_born_moved_under_another_parent_or_left_still_in_the_last_tick_are_drawn_where_they_are()
+    public void Objects_born_shown_again_moved_under_another_parent_or_left_still_in_the_last_tick_are_drawn_where_they_are()
     {
         var (scene, mover) = Moving(new Vector3(1, 0, 0));
         using var _ = scene;
         var still = scene.CreateObject("Still");
+        var pooled = scene.CreateObject("Pooled");
+        pooled.SetActive(false);
         SceneObject? born = null, moved = null;
         var home = scene.CreateObject("Home");
         home.LocalPosition = new Vector3(10, 0, 0);
@@ -68,6 +70,8 @@ public sealed class RenderPoseTests
             born = p.Scene.CreateObject("Born");
             born.Position = new Vector3(4, 4, 4);
             moved.SetParent(home, keepWorldPosition: false);
+            pooled.Position = new Vector3(0, 9, 0);
+            pooled.SetActive(true);
         };
         Build.Run(scene, 3);
         scene.PrepareRender(0f);
@@ -75,6 +79,7 @@ public sealed class RenderPoseTests
         TransformTests.Near(new Vector3(0, 0, 7), still.RenderPosition);
         TransformTests.Near(new Vector3(4, 4, 4), born!.RenderPosition);
         TransformTests.Near(new Vector3(5, 0, 0), moved.RenderPosition);
+        TransformTests.Near(new Vector3(0, 9, 0), pooled.RenderPosition);
         TransformTests.Near(new Vector3(2, 0, 0), mover.RenderPosition);
     }
 
