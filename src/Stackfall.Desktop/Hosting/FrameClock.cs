@@ -22,7 +22,7 @@ public sealed class FrameClock
     private const double Snap = 0.0004;
     private const double Tick = 1.0 / 60.0;
 
-    private double _debt;
+    private double _debt, _carry;
     private bool _started;
 
     /// <summary>Ticks the current frame runs.</summary>
@@ -47,11 +47,23 @@ public sealed class FrameClock
         {
             _started = true;
             _debt = Tick;
+            _carry = 0;
         }
         else
         {
             double whole = Math.Round(realSeconds / Tick);
-            if (whole >= 1 && Math.Abs(realSeconds - whole * Tick) < Snap) realSeconds = whole * Tick;
+            if (whole >= 1 && Math.Abs(realSeconds - whole * Tick) < Snap)
+            {
+                // What the snap moved is kept and paid back once it adds up, so the pace stays exact over time (a 59 Hz
+                // display still gets 60 ticks a second).
+                _carry += realSeconds - whole * Tick;
+                realSeconds = whole * Tick;
+                if (Math.Abs(_carry) >= Snap)
+                {
+                    realSeconds += _carry;
+                    _carry = 0;
+                }
+            }
             _debt += realSeconds;
         }
         int ticks = 0;

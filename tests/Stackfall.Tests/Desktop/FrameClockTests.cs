@@ -33,6 +33,28 @@ public sealed class FrameClockTests
         Assert.Equal(ticks, ran);
     }
 
+    // Over time the ticks follow real time exactly, whatever the display's rate.
+    [Theory]
+    [InlineData(59.0)]
+    [InlineData(59.94)]
+    [InlineData(60.0)]
+    [InlineData(61.0)]
+    [InlineData(75.0)]
+    [InlineData(144.0)]
+    [InlineData(30.0)]
+    public void Ten_seconds_at_any_display_rate_run_six_hundred_ticks(double hertz)
+    {
+        var clock = new FrameClock();
+        clock.Advance(0);
+        int ticks = clock.Ticks;
+        for (int i = 0; i < (int)Math.Round(hertz * 10); i++)
+        {
+            clock.Advance(1.0 / hertz);
+            ticks += clock.Ticks;
+        }
+        Assert.InRange(ticks, 600, 602);
+    }
+
     [Fact]
     public void The_picture_is_drawn_where_real_time_stands_between_the_last_two_ticks()
     {
