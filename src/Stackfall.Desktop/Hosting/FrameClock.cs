@@ -14,7 +14,10 @@ public sealed class FrameClock
 
     public const int MaxTicksPerFrame = 5;
 
-    /// <summary>Real time between two frames beyond which the loop counts as interrupted.</summary>
+    /// <summary>
+    /// Real time between two frames beyond which the loop counts as interrupted; on a machine whose frames are slow
+    /// anyway, four of its usual frames.
+    /// </summary>
     public const double GapSeconds = 0.25;
 
     // Frame times this close to a whole number of ticks are taken as exactly that (a 60 Hz display's frames wobble by
@@ -23,6 +26,8 @@ public sealed class FrameClock
     private const double Tick = 1.0 / 60.0;
 
     private double _debt, _carry;
+    // The usual time between frames, following the recent ones (a single long one counts as one second at most).
+    private double _usual = Tick;
     private bool _started;
 
     /// <summary>Ticks the current frame runs.</summary>
@@ -42,7 +47,9 @@ public sealed class FrameClock
     public void Advance(double realSeconds, double tickSeconds = 0)
     {
         if (!(realSeconds >= 0)) realSeconds = 0;
-        Gap = _started && realSeconds - Math.Max(0, tickSeconds) > GapSeconds;
+        double away = realSeconds - Math.Max(0, tickSeconds);
+        Gap = _started && away > Math.Max(GapSeconds, 4 * _usual);
+        if (_started) _usual += 0.2 * (Math.Min(away, 1.0) - _usual);
         if (!_started || Gap)
         {
             _started = true;

@@ -85,6 +85,24 @@ public sealed class FrameClockTests
         Assert.Equal(1, clock.Ticks);
     }
 
+    // A machine that draws three pictures a second is slow, not away: after its first few frames no frame is a gap,
+    // while a real stall still is.
+    [Fact]
+    public void On_a_machine_with_slow_frames_only_a_stall_well_beyond_them_is_a_gap()
+    {
+        var clock = new FrameClock();
+        clock.Advance(0);
+        for (int i = 0; i < 5; i++) clock.Advance(0.3);
+        for (int i = 0; i < 50; i++)
+        {
+            clock.Advance(i % 2 == 0 ? 0.3 : 0.45);
+            Assert.False(clock.Gap, $"frame {i}");
+            Assert.Equal(FrameClock.MaxTicksPerFrame, clock.Ticks);
+        }
+        clock.Advance(5.0);
+        Assert.True(clock.Gap);
+    }
+
     [Fact]
     public void A_slow_tick_of_the_game_itself_is_no_gap_but_is_not_made_up_beyond_the_cap()
     {
