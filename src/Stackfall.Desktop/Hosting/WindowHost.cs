@@ -155,7 +155,8 @@ public sealed class WindowHost : IDisposable
             BeginFrame((float)Math.Min(real, GameTime.MaxDelta), clock.Gap);
             long ticks = Math.Min(clock.Ticks, limit - host.Frames);
             long tickStart = Stopwatch.GetTimestamp();
-            for (int i = 0; i < ticks; i++) Tick();
+            // A bot that has played its levels stops the run at that tick, as headless.
+            for (int i = 0; i < ticks && _bot is not { Finished: true }; i++) Tick();
             ticking = (Stopwatch.GetTimestamp() - tickStart) / (double)Stopwatch.Frequency;
             bool last = host.Frames >= limit || (_bot != null && _bot.Finished);
             // The last picture (a screenshot's) shows the last tick itself.
