@@ -30,4 +30,19 @@ public sealed class WindowPaceTests
         var drawn = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(dir.File("window/stackfall.log")), @"Window: (\d+) pictures for 900 ticks");
         Assert.True(drawn.Success && int.Parse(drawn.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 1200, drawn.Value);
     }
+
+    // At 30 pictures a second every picture runs two ticks; a level won on the first of them ends the run there.
+    [DisplayFact]
+    public void A_level_played_two_ticks_a_picture_ends_on_the_tick_it_is_won()
+    {
+        using var dir = new TempDir();
+        string[] play = ["--autoplay", "--seed", "3", "--levels", "1"];
+        var headless = DesktopProgram.Start([.. play, "--headless", "--data-dir", dir.File("headless")]);
+        var window = DesktopProgram.Start([.. play, "--data-dir", dir.File("window")],
+            new Dictionary<string, string?> { ["STACKFALL_REFRESH_RATE"] = "30" });
+        Assert.True(window.ExitCode == 0, window.Stderr);
+        Assert.Contains("level=1 result=won", headless.Stdout);
+        Assert.Equal(headless.Stdout.Trim(), window.Stdout.Trim());
+        Assert.Equal(File.ReadAllText(dir.File("headless/player.json")), File.ReadAllText(dir.File("window/player.json")));
+    }
 }
