@@ -32,6 +32,9 @@ public sealed class WindowHost : IDisposable
     private bool _everFocused;
     private bool _shown = true;
     private int _targetFps = -1;
+    private int _refreshCheck;
+    // The game's time the ticks since the last picture ran, for the view's clips.
+    private float _animTime;
 
     private WindowHost(HostOptions options, GameBoot boot, WindowKeeper keeper, LabelAtlas labels, IReadOnlyDictionary<string, short[]> sounds,
         TextWriter stdout, TextWriter stderr)
@@ -136,31 +139,50 @@ public sealed class WindowHost : IDisposable
         return made;
     }
 
+    // Each drawn frame: the real time since the last one decides how many fixed ticks run (see FrameClock); the window's
+    // own steps and the input come first, once, then the ticks, then the picture between the last two ticks. Frame
+    // counts (--frames, the summary, the bot's lines) are ticks, as headless.
     private int Play()
     {
-        long frames = 0;
+        var host = _boot.Host;
         long limit = _options.Frames ?? long.MaxValue;
         bool shot = false;
+        var clock = new FrameClock();
+        long before = Stopwatch.GetTimestamp();
+        double ticking = 0;
+        long pictures = 0;
         while (!Raylib.WindowShouldClose() && !_overlays.QuitRequested && !ExitSignals.Requested)
         {
-            float dt = MathF.Min(Raylib.GetFrameTime(), GameTime.MaxDelta);
+            long now = Stopwatch.GetTimestamp();
+            double real = (now - before) / (double)Stopwatch.Frequency;
+            before = now;
             ApplyTargetFps();
-            Update(dt);
-            frames++;
-            bool last = frames >= limit || (_bot != null && _bot.Finished);
-            Draw(dt, last ? _options.Screenshot : null, out bool shotFailed);
+            clock.Advance(real, ticking);
+            BeginFrame((float)Math.Min(real, GameTime.MaxDelta), clock.Gap);
+            long ticks = Math.Min(clock.Ticks, limit - host.Frames);
+            long tickStart = Stopwatch.GetTimestamp();
+            // A bot that has played its levels stops the run at that tick, as headless.
+            for (int i = 0; i < ticks && _bot is not { Finished: true }; i++) Tick();
+            ticking = (Stopwatch.GetTimestamp() - tickStart) / (double)Stopwatch.Frequency;
+            bool last = host.Frames >= limit || (_bot != null && _bot.Finished);
+            // The last picture (a screenshot's) shows the last tick itself.
+            _boot.Scene.PrepareRender(last ? 1f : clock.Alpha);
+            Draw(last ? _options.Screenshot : null, out bool shotFailed);
             if (shotFailed) return ExitCodes.Screenshot;
-            if (frames == 1) StartupTrace.FirstFrame(_boot.Log);
+            if (host.Frames == 1 && ticks > 0) StartupTrace.FirstFrame(_boot.Log);
+            pictures++;
             shot |= last;
             if (last) break;
         }
+        _boot.Log.Write($"Window: {pictures} pictures for {host.Frames} ticks");
         // Closed by the player before a frame limit: the picture is of the scene as it was left.
         if (_options.Screenshot != null && !shot)
         {
-            Draw(0f, _options.Screenshot, out bool failed);
+            _boot.Scene.PrepareRender(1f);
+            Draw(_options.Screenshot, out bool failed);
             if (failed) return ExitCodes.Screenshot;
         }
-        if (_options.Frames != null || _options.Autoplay) _stdout.WriteLine(_boot.Summary(frames));
+        if (_options.Frames != null || _options.Autoplay) _stdout.WriteLine(_boot.Summary(host.Frames));
         return ExitCodes.Ok;
     }
 
@@ -195,9 +217,11 @@ public sealed class WindowHost : IDisposable
             if (Raylib.WindowShouldClose()) return ExitCodes.Failure;
             if (f == -BenchmarkWarmupFrames + 2 && _options.Benchmark == BenchmarkScene.Heavy) _boot.Host.Driver = heavy = BenchmarkScenes.BuildHeavy(scene);
             long start = Stopwatch.GetTimestamp();
-            Update(step);
+            // One tick per picture, so every frame measured does the same work.
+            BeginFrame(step, gap: false);
+            Tick();
             long updated = Stopwatch.GetTimestamp();
-            Draw(step, f == measured - 1 ? _options.Screenshot : null, out _);
+            Draw(f == measured - 1 ? _options.Screenshot : null, out _);
             long now = Stopwatch.GetTimestamp();
             if (f == 0) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (f >= 0)
@@ -219,15 +243,25 @@ public sealed class WindowHost : IDisposable
         return ExitCodes.Ok;
     }
 
+    // Pictures at the display's own rate (vsync where the driver gives it, else this cap), whatever the game's tick
+    // rate; looked up again now and then, since the window may move to another monitor.
     private void ApplyTargetFps()
     {
-        int want = _boot.Scene.Display.TargetFrameRate > 0 ? _boot.Scene.Display.TargetFrameRate : 60;
+        if (_targetFps > 0 && ++_refreshCheck < 120) return;
+        _refreshCheck = 0;
+        // STACKFALL_REFRESH_RATE stands in for the display's rate, to try a 120 or 144 Hz display where there is none.
+        int rate = int.TryParse(Environment.GetEnvironmentVariable("STACKFALL_REFRESH_RATE"), NumberStyles.None, CultureInfo.InvariantCulture, out int forced)
+            ? forced
+            : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        int want = rate is >= 30 and <= 1000 ? rate : 60;
         if (want == _targetFps) return;
         _targetFps = want;
         Raylib.SetTargetFPS(want);
+        _boot.Log.Write($"Display: {(rate > 0 ? $"{rate} Hz" : "no refresh rate given")}; pictures at up to {want} a second, the game in ticks of 1/60 s");
     }
 
-    private void Update(float dt)
+    // The window's own steps of a drawn frame, then the input, once per picture (the ticks of one picture share it).
+    private void BeginFrame(float dt, bool gap)
     {
         var scene = _boot.Scene;
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -239,23 +273,36 @@ public sealed class WindowHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
         _keeper.Update(dt);
-        TrackVisibility();
-        ReadKeys(scene.Input);
-        ReadPad(scene.Input);
-        if (_bot == null)
-        {
-            scene.Input.MousePosition = Raylib.GetMousePosition();
-            scene.Input.MouseButtonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        }
-        _boot.Host.Step(dt);
+        TrackVisibility(gap);
+        ReadInput(scene.Input);
     }
 
-    private void Draw(float dt, string? screenshot, out bool screenshotFailed)
+    // Everything the window reads from the player, into the input the coming ticks see.
+    private void ReadInput(InputState input)
+    {
+        ReadKeys(input);
+        ReadPad(input);
+        if (_bot == null)
+        {
+            input.MousePosition = Raylib.GetMousePosition();
+            input.MouseButtonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+    }
+
+    // One tick of the game, the same step headless runs take.
+    private void Tick()
+    {
+        _boot.Host.Step(FrameClock.TickSeconds);
+        _animTime += _boot.Scene.Time.DeltaTime;
+    }
+
+    private void Draw(string? screenshot, out bool screenshotFailed)
     {
         screenshotFailed = false;
         var scene = _boot.Scene;
         // Clips run on the game's time: a pause freezes them with everything else.
-        _anims.Advance(scene.Time.DeltaTime);
+        _anims.Advance(_animTime);
+        _animTime = 0f;
         Raylib.BeginDrawing();
         DrawScene(scene);
         _ui.Draw(scene);
@@ -357,14 +404,16 @@ public sealed class WindowHost : IDisposable
             : Vector2.Zero;
     }
 
-    // Minimised, or unfocused after having had focus: the game is told it is hidden (it pauses itself).
-    private void TrackVisibility()
+    // Minimised, or unfocused after having had focus: the game is told it is hidden (it pauses itself). A gap in the
+    // loop counts as hidden for the frame after it: while minimised the loop may not run at all, and a stall or a drag
+    // of the window is time the player was not playing either.
+    private void TrackVisibility(bool gap)
     {
         // A bot or a benchmark scene plays on whether or not the window is looked at.
         if (_boot.Host.Driver != null) return;
         bool focused = Raylib.IsWindowFocused();
         if (focused) _everFocused = true;
-        bool shown = !Raylib.IsWindowMinimized() && (focused || !_everFocused);
+        bool shown = !gap && !Raylib.IsWindowMinimized() && (focused || !_everFocused);
         if (shown == _shown) return;
         _shown = shown;
         _boot.Services.Social.ReportVisibility(shown);

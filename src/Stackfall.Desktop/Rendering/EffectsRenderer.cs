@@ -104,15 +104,15 @@ public sealed class EffectsRenderer : IDisposable
     public void DrawNumbers(FeedbackEffects fx, Camera cam, Vector2 screenSize, Vector3 shake, LabelRenderer text)
     {
         float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
-        var fwd = cam.Forward;
-        var camPos = cam.Position;
+        var fwd = cam.RenderForward;
+        var camPos = cam.RenderPosition;
         bool any = false;
         foreach (ref readonly var n in fx.Numbers)
         {
             float t = fx.Age(n.Start);
             if (t < 0f || t >= FeedbackEffects.NumberLife) continue;
             var at = n.Position - shake;
-            if (!cam.WorldToScreenPoint(at, out var screen)) continue;
+            if (!cam.RenderWorldToScreenPoint(at, out var screen)) continue;
             float depth = Vector3.Dot(at - camPos, fwd);
             if (depth <= 0.01f) continue;
             if (!any)

@@ -61,7 +61,7 @@ public sealed class UiRenderer
         UiElement? first = null;
         for (int i = 0; i < comps.Count && first == null; i++)
             if (comps[i] is UiElement e) first = e;
-        Vector2 centre = first != null ? _scene.Ui.CanvasToScreen(first.CanvasPosition) : _scene.Ui.CanvasToScreen(new Vector2(o.Position.X, o.Position.Y));
+        Vector2 centre = first != null ? _scene.Ui.CanvasToScreen(first.RenderCanvasPosition) : _scene.Ui.CanvasToScreen(new Vector2(o.RenderPosition.X, o.RenderPosition.Y));
         if (pose.Scale != 1f || pose.Alpha != 1f || pose.Offset != Vector2.Zero)
         {
             // Clip offsets in canvas units: a swipe travels 200, a bounce rises 18.
@@ -106,7 +106,7 @@ public sealed class UiRenderer
     // Screen centre, size and alpha of an element after the transforms of its ancestors.
     private void Place(UiElement e, out Vector2 centre, out Vector2 size, out float alpha)
     {
-        centre = _scene.Ui.CanvasToScreen(e.CanvasPosition);
+        centre = _scene.Ui.CanvasToScreen(e.RenderCanvasPosition);
         size = e.ScaledSize * _k;
         alpha = 1f;
         for (int i = _depth - 1; i >= 0; i--)

@@ -249,10 +249,10 @@ public sealed class WorldRenderer : IDisposable
         _impostorCount = 0;
 
         var shake = scene.TryGet<ViewShake>()?.Offset ?? Vector2.Zero;
-        _shake = Vector3.Transform(new Vector3(shake.X, shake.Y, 0f), cam.Rotation);
-        _camPos = Space.ToRaylib(cam.Position + _shake);
-        var forward = Space.ToRaylib(cam.Forward);
-        _camUp = Space.ToRaylib(cam.Up);
+        _shake = Vector3.Transform(new Vector3(shake.X, shake.Y, 0f), cam.RenderRotation);
+        _camPos = Space.ToRaylib(cam.RenderPosition + _shake);
+        var forward = Space.ToRaylib(cam.RenderForward);
+        _camUp = Space.ToRaylib(cam.RenderUp);
         _camRight = Vector3.Normalize(Vector3.Cross(forward, _camUp));
 
         // Every canvas is the UI's to draw.
@@ -360,7 +360,7 @@ public sealed class WorldRenderer : IDisposable
     private void Walk(SceneObject o, in Matrix4x4 parent)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        var world = Space.Local(o.LocalPosition, o.LocalRotation, o.LocalScale) * parent;
+        var world = Space.Local(o.RenderLocalPosition, o.RenderLocalRotation, o.RenderLocalScale) * parent;
         var comps = o.Components;
         if (Punched(comps, out var punch)) world = punch * world;
         for (int i = 0; i < comps.Count; i++)
@@ -482,7 +482,7 @@ public sealed class WorldRenderer : IDisposable
         if (_labelCount == _labels.Length) Array.Resize(ref _labels, _labels.Length * 2);
         // A stack's number belongs to its cell: the cell's centre lies half a unit in from the stack's corner.
         var stack = t.Owner.Parent;
-        var cell = stack != null ? stack.Position + new Vector3(0.5f, 0f, -0.5f) : world.Translation;
+        var cell = stack != null ? stack.RenderPosition + new Vector3(0.5f, 0f, -0.5f) : world.Translation;
         _labels[_labelCount++] = new LabelItem
         {
             Label = t,
@@ -629,8 +629,8 @@ public sealed class WorldRenderer : IDisposable
         if (_labelCount == 0) return;
         float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         float screenH = _scene.ScreenSize.Y;
-        var fwd = cam.Forward;
-        var camPos = cam.Position;
+        var fwd = cam.RenderForward;
+        var camPos = cam.RenderPosition;
         float near = cam.NearClip, far = cam.FarClip;
         _labelText.Begin();
         for (int i = 0; i < _labelCount; i++)
@@ -638,7 +638,7 @@ public sealed class WorldRenderer : IDisposable
             ref var item = ref _labels[i];
             var t = item.Label;
             var p = item.Position;
-            if (!cam.WorldToScreenPoint(p, out var screen)) continue;
+            if (!cam.RenderWorldToScreenPoint(p, out var screen)) continue;
             float depth = Vector3.Dot(p - camPos, fwd);
             if (depth <= 0.01f) continue;
             float pxPerUnit = screenH / (2f * depth * tan);
@@ -655,11 +655,11 @@ public sealed class WorldRenderer : IDisposable
             {
                 // The room its cell gives it on the screen, at the label's height: sideways and from front to back.
                 var c = item.Cell;
-                if (cam.WorldToScreenPoint(new Vector3(c.X - 0.5f, p.Y, p.Z), out var left) &&
-                    cam.WorldToScreenPoint(new Vector3(c.X + 0.5f, p.Y, p.Z), out var right))
+                if (cam.RenderWorldToScreenPoint(new Vector3(c.X - 0.5f, p.Y, p.Z), out var left) &&
+                    cam.RenderWorldToScreenPoint(new Vector3(c.X + 0.5f, p.Y, p.Z), out var right))
                     maxWidth = MathF.Min(maxWidth, 2f * MathF.Min(screen.X - left.X, right.X - screen.X) * 0.9f);
-                if (cam.WorldToScreenPoint(new Vector3(p.X, p.Y, c.Z - 0.5f), out var front) &&
-                    cam.WorldToScreenPoint(new Vector3(p.X, p.Y, c.Z + 0.5f), out var back))
+                if (cam.RenderWorldToScreenPoint(new Vector3(p.X, p.Y, c.Z - 0.5f), out var front) &&
+                    cam.RenderWorldToScreenPoint(new Vector3(p.X, p.Y, c.Z + 0.5f), out var back))
                     px = MathF.Min(px, 2f * MathF.Min(front.Y - screen.Y, screen.Y - back.Y) * 0.95f);
                 if (maxWidth <= 1f || px <= 1f) continue;
                 // Tested at the near edge of its own stack's top, a little nearer still.

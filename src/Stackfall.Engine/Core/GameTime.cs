@@ -33,6 +33,12 @@ public sealed class GameTime
     /// <summary>Unscaled seconds since the engine started.</summary>
     public double UnscaledTime { get; private set; }
 
+    /// <summary>Scaled seconds to draw at: between the last two ticks' <see cref="Time"/> at the scene's render blend.</summary>
+    public double RenderTime { get; private set; }
+
+    /// <summary>Unscaled seconds to draw at, blended like <see cref="RenderTime"/>.</summary>
+    public double RenderUnscaledTime { get; private set; }
+
     /// <summary>Frames ticked so far; the frame being ticked has this number.</summary>
     public long FrameCount { get; private set; }
 
@@ -47,7 +53,15 @@ public sealed class GameTime
         DeltaTime = UnscaledDeltaTime * EffectiveScale;
         Time += DeltaTime;
         UnscaledTime += UnscaledDeltaTime;
+        RenderTime = Time;
+        RenderUnscaledTime = UnscaledTime;
         if (!Paused) FramesBegun++;
+    }
+
+    internal void PrepareRender(float alpha)
+    {
+        RenderTime = Time - (1f - alpha) * DeltaTime;
+        RenderUnscaledTime = UnscaledTime - (1f - alpha) * UnscaledDeltaTime;
     }
 
     internal void EndFrame() => FrameCount++;

@@ -142,7 +142,7 @@ public sealed class GameHost : IDisposable
         frames = Math.Max(1, frames);
         for (int i = 1; i <= frames; i++)
         {
-            MovePointer(Vector2.Lerp(from, screen, i / (float)frames));
+            MovePointer(DetMath.Lerp(from, screen, i / (float)frames));
             Scene.Input.MouseButtonHeld = true;
             Step();
         }

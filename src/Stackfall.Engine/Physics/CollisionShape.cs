@@ -76,11 +76,11 @@ internal sealed class CollisionShape
         Positive(radius, nameof(radius));
         var outline = new Vector2[CylinderSides];
         // Circumscribed, so the cut of a tilted cylinder never lets a ball closer than the round one would.
-        float corner = radius / MathF.Cos(MathF.PI / CylinderSides);
+        float corner = radius / DetMath.Cos(MathF.PI / CylinderSides);
         for (int i = 0; i < CylinderSides; i++)
         {
             float a = i * 2f * MathF.PI / CylinderSides;
-            outline[i] = new Vector2(center.X + corner * MathF.Cos(a), center.Z + corner * MathF.Sin(a));
+            outline[i] = new Vector2(center.X + corner * DetMath.Cos(a), center.Z + corner * DetMath.Sin(a));
         }
         return new CollisionShape(CollisionShapeKind.Cylinder, Offset(new CylinderShape(height, radius), center), MathF.Min(radius, height * 0.5f),
             center, radius, height * 0.5f, outline);

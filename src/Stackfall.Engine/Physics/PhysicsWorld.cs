@@ -505,7 +505,7 @@ public sealed class PhysicsWorld : IDisposable
             float dot = MathF.Abs(Quaternion.Dot(PhysicsBody.ToNumerics(data.Orientation), body.TargetOrientation));
             if (dot >= 1f) return travel;
             var box = body.Shape.JitterShape.WorldBoundingBox;
-            return travel + 2f * MathF.Acos(dot) * (box.Max - box.Min).Length() * 0.5f;
+            return travel + 2f * DetMath.Acos(dot) * (box.Max - box.Min).Length() * 0.5f;
         }
         return data.Velocity.Length() * dt + SpinReach(body, dt) + (body.Motion == BodyMotion.Dynamic ? GravityReach(dt) : 0f);
     }
@@ -669,7 +669,7 @@ public sealed class PhysicsWorld : IDisposable
         var axis = new Vector3(delta.X, delta.Y, delta.Z);
         float sinHalf = axis.Length();
         if (sinHalf < 1e-7f) return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        float angle = 2f * DetMath.Atan2(sinHalf, delta.W);
         return axis * (angle / (sinHalf * time));
     }
 

@@ -312,12 +312,12 @@ internal sealed class PlanarSolver
         for (int i = 1; i < count; i++)
         {
             var p = _corners[o.First + i];
-            float key = MathF.Atan2(p.Y - mid.Y, p.X - mid.X);
+            float key = DetMath.Atan2(p.Y - mid.Y, p.X - mid.X);
             int j = i - 1;
             while (j >= 0)
             {
                 var q = _corners[o.First + j];
-                if (MathF.Atan2(q.Y - mid.Y, q.X - mid.X) <= key) break;
+                if (DetMath.Atan2(q.Y - mid.Y, q.X - mid.X) <= key) break;
                 _corners[o.First + j + 1] = q;
                 j--;
             }
@@ -345,7 +345,7 @@ internal sealed class PlanarSolver
         if ((da > 0 && db > 0) || (da < 0 && db < 0) || count == o.Capacity) return;
         Vector2 p;
         if (da == db) p = XZ(a); // the edge lies in the plane; its other end comes from a neighbouring edge
-        else p = XZ(Vector3.Lerp(a, b, da / (da - db)));
+        else p = XZ(DetMath.Lerp(a, b, da / (da - db)));
         _corners[o.First + count++] = p;
         sum += p;
     }

@@ -85,8 +85,8 @@ public sealed class FeedbackEffects
     public ReadOnlySpan<WorldEffect> Glints => _glints;
     public ReadOnlySpan<FloatingNumber> Numbers => _numbers;
 
-    /// <summary>Seconds since an effect began (negative or beyond its life: not live).</summary>
-    public float Age(double start) => (float)(_time.Time - start);
+    /// <summary>Seconds since an effect began, at the time the view is drawn (negative or beyond its life: not live).</summary>
+    public float Age(double start) => (float)(_time.RenderTime - start);
 
     /// <summary>Live effects of a kind (for tests and the benchmark's notes).</summary>
     public int LiveCount(EffectKind kind) => kind switch
@@ -224,7 +224,7 @@ public sealed class Punch : Component
     {
         get
         {
-            double t = Now - _start;
+            double t = RenderNow - _start;
             if (!(t >= 0) || t >= Duration || Duration <= 0f) return 0f;
             float u = 1f - (float)(t / Duration);
             return _strength * u * u;
@@ -235,4 +235,7 @@ public sealed class Punch : Component
     public Vector3 Scale => Vector3.One + (Peak - Vector3.One) * Amount;
 
     private double Now => Unscaled ? Scene.Time.UnscaledTime : Scene.Time.Time;
+
+    // What the view draws: at the time between the last two ticks it is drawn at.
+    private double RenderNow => Unscaled ? Scene.Time.RenderUnscaledTime : Scene.Time.RenderTime;
 }

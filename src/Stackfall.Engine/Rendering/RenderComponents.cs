@@ -36,6 +36,8 @@ public sealed class TrailRenderer : Component
     private readonly Vector3[] _points = new Vector3[Capacity];
     private readonly double[] _times = new double[Capacity];
     private int _head, _count;
+    // The tick that laid down the newest point.
+    private long _appendedTick = -1;
 
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.Clear;
@@ -46,11 +48,18 @@ public sealed class TrailRenderer : Component
 
     public int PointCount => _count;
 
-    /// <summary>Point i of the trail, 0 the newest, with its age in seconds.</summary>
+    /// <summary>Point i of the trail, 0 the newest, with its age in seconds, as the view draws it (see <see cref="Scene.RenderAlpha"/>).</summary>
     public Vector3 GetPoint(int i, out float age)
     {
         int idx = (_head - 1 - i + Capacity * 2) % Capacity;
-        age = (float)(Scene.Time.Time - _times[idx]);
+        var time = Scene.Time;
+        age = (float)(time.RenderTime - _times[idx]);
+        // The newest point, laid down by the last tick, is drawn where its object is drawn: between it and the one before.
+        if (i == 0 && _count > 1 && Scene.RenderAlpha < 1f && _appendedTick == Scene.PoseTick)
+        {
+            age = 0f;
+            return DetMath.Lerp(_points[(idx - 1 + Capacity) % Capacity], _points[idx], Scene.RenderAlpha);
+        }
         return _points[idx];
     }
 
@@ -76,6 +85,7 @@ public sealed class TrailRenderer : Component
         }
         _points[_head] = p;
         _times[_head] = now;
+        _appendedTick = Scene.PoseTick;
         _head = (_head + 1) % Capacity;
         if (_count < Capacity) _count++;
     }
@@ -107,18 +117,18 @@ public sealed class ParticleSystem : Component
 
     public void Stop() => _playing = false;
 
-    /// <summary>Particle i now: position, size and alpha; false when the burst is over.</summary>
+    /// <summary>Particle i as the view draws it now: position, size and alpha; false when the burst is over.</summary>
     public bool GetParticle(int i, out Vector3 position, out float size, out float alpha)
     {
-        float t = (float)(Scene.Time.Time - _startTime);
+        float t = (float)(Scene.Time.RenderTime - _startTime);
         position = default; size = 0f; alpha = 0f;
         if (!_playing || t >= Duration || t < 0f) return false;
         uint h = Hash(_seed + (uint)i * 747796405u);
         float a = (h & 0xFFFF) / 65535f * MathF.PI * 2f;
         float up = ((h >> 16) & 0xFF) / 255f;
         float sp = Speed * (0.55f + 0.45f * (((h >> 24) & 0xFF) / 255f));
-        var v = new Vector3(MathF.Cos(a) * sp, (0.6f + up * 1.4f) * sp * 0.6f, MathF.Sin(a) * sp);
-        position = Owner.Position + v * t + new Vector3(0f, -0.5f * Gravity * t * t, 0f);
+        var v = new Vector3(DetMath.Cos(a) * sp, (0.6f + up * 1.4f) * sp * 0.6f, DetMath.Sin(a) * sp);
+        position = Owner.RenderPosition + v * t + new Vector3(0f, -0.5f * Gravity * t * t, 0f);
         float life = t / Duration;
         size = Size * (1f - 0.6f * life);
         alpha = 1f - life * life;

@@ -48,8 +48,11 @@ public sealed class ViewShake
             // Squared, so small kicks stay small; two incommensurate waves per axis read as a shake, not a wobble.
             float k = t * t * MaxOffset;
             double s = _time * 2 * Math.PI;
+            // The view's own offset, never read by the game: the C library's sines are fine here.
+#pragma warning disable RS0030
             float x = (float)(0.6 * Math.Sin(s * 17.3) + 0.4 * Math.Sin(s * 29.1 + 1.3));
             float y = (float)(0.6 * Math.Sin(s * 19.7 + 2.1) + 0.4 * Math.Sin(s * 31.7 + 0.4));
+#pragma warning restore RS0030
             return new Vector2(x * k, y * k);
         }
     }

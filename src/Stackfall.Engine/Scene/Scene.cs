@@ -61,6 +61,22 @@ public sealed class Scene : IDisposable
     /// <summary>Arbitrary shared objects of the game and host (services, catalogues), kept across reloads.</summary>
     public Dictionary<Type, object> Globals { get; } = new();
 
+    /// <summary>Ticks begun; a pose changed in this tick is drawn blended from the pose the tick began with.</summary>
+    internal long PoseTick { get; private set; }
+
+    /// <summary>
+    /// Where between the last two ticks the view is drawn: 0 at the tick before, 1 (the default after every tick) at the
+    /// last one. View only: set by <see cref="PrepareRender"/>, read by the render poses and times.
+    /// </summary>
+    public float RenderAlpha { get; private set; } = 1f;
+
+    /// <summary>Sets the blend of the coming picture between the last two ticks (see <see cref="RenderAlpha"/>).</summary>
+    public void PrepareRender(float alpha)
+    {
+        RenderAlpha = float.IsNaN(alpha) ? 1f : Math.Clamp(alpha, 0f, 1f);
+        Time.PrepareRender(RenderAlpha);
+    }
+
     /// <summary>Number of completed scene loads (1 after the first layout build).</summary>
     public int LoadCount { get; private set; }
 
@@ -293,6 +309,8 @@ public sealed class Scene : IDisposable
     /// <summary>One frame: reload, time, start, physics, update, sequences, destroys.</summary>
     public void Tick(float dt)
     {
+        PoseTick++;
+        RenderAlpha = 1f;
         if (_reloadRequested)
         {
             _reloadRequested = false;

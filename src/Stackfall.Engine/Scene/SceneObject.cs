@@ -17,11 +17,18 @@ public sealed class SceneObject
     // The object's first collider, which physics checks every frame; components are only ever added.
     internal Collider? FirstCollider;
     internal int CreationIndex;
+    // The local pose at the start of the tick that last changed it, for drawing between ticks.
+    private Vector3 _prevPosition;
+    private Quaternion _prevRotation = Quaternion.Identity;
+    private Vector3 _prevScale = Vector3.One;
+    private long _prevTick = -1, _snapTick = -1;
 
     internal SceneObject(Scene scene, string name)
     {
         Scene = scene;
         Name = name;
+        // Born this tick: drawn where it is, never swept in from the origin.
+        _snapTick = scene.PoseTick;
     }
 
     public Scene Scene { get; }
@@ -51,7 +58,12 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool active) => _activeSelf = active;
+    public void SetActive(bool active)
+    {
+        // Shown again (a pooled object put to use): drawn where it is now, not swept from where it was hidden.
+        if (active && !_activeSelf) _snapTick = Scene.PoseTick;
+        _activeSelf = active;
+    }
 
     /// <summary>Physics layer number 0-31.</summary>
     public int Layer
@@ -100,6 +112,8 @@ public sealed class SceneObject
             _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
             Position = worldPos;
         }
+        // Local values under another parent mean another place: no blend across the move.
+        _snapTick = Scene.PoseTick;
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
@@ -109,19 +123,19 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; OnMoved(); }
+        set { Remember(); _localPosition = value; OnMoved(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); OnMoved(); }
+        set { Remember(); _localRotation = Quaternion.Normalize(value); OnMoved(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set { Remember(); _localScale = value; }
     }
 
     /// <summary>World position.</summary>
@@ -134,6 +148,7 @@ public sealed class SceneObject
         }
         set
         {
+            Remember();
             _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
             OnMoved();
         }
@@ -146,6 +161,7 @@ public sealed class SceneObject
         set
         {
             var v = Quaternion.Normalize(value);
+            Remember();
             _localRotation = _parent == null ? v : Quaternion.Normalize(Quaternion.Concatenate(v, Quaternion.Inverse(_parent.Rotation)));
             OnMoved();
         }
@@ -195,7 +211,7 @@ public sealed class SceneObject
     /// <summary>Turns the object about a world point and axis by an angle in degrees.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
+        var q = DetMath.FromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
         var pos = Position;
         Position = point + Vector3.Transform(pos - point, q);
         Rotation = Quaternion.Concatenate(Rotation, q);
@@ -220,6 +236,7 @@ public sealed class SceneObject
     // Written back by physics without notifying the body again.
     internal void SetWorldPoseFromPhysics(Vector3 position, Quaternion rotation)
     {
+        Remember();
         if (_parent == null)
         {
             _localPosition = position;
@@ -230,6 +247,46 @@ public sealed class SceneObject
             _localPosition = _parent.InverseTransformPoint(position);
             _localRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(_parent.Rotation)));
         }
+    }
+
+    // ---- the pose to draw ----
+
+    // The first change in a tick keeps the pose the tick began with.
+    private void Remember()
+    {
+        long tick = Scene.PoseTick;
+        if (_prevTick == tick) return;
+        _prevTick = tick;
+        _prevPosition = _localPosition;
+        _prevRotation = _localRotation;
+        _prevScale = _localScale;
+    }
+
+    // Changed in the last tick (and not born or re-parented in it), and drawn between that tick and the one before.
+    private bool Blending => _prevTick == Scene.PoseTick && _snapTick != Scene.PoseTick && Scene.RenderAlpha < 1f;
+
+    /// <summary>The local position to draw: between the last two ticks at the scene's render blend (view only).</summary>
+    public Vector3 RenderLocalPosition => Blending ? DetMath.Lerp(_prevPosition, _localPosition, Scene.RenderAlpha) : _localPosition;
+
+    /// <summary>The local rotation to draw, blended like <see cref="RenderLocalPosition"/> (a tick turns little: a normalised blend the shorter way).</summary>
+#pragma warning disable RS0030 // drawn only: the blend never reaches the game
+    public Quaternion RenderLocalRotation => Blending ? Quaternion.Lerp(_prevRotation, _localRotation, Scene.RenderAlpha) : _localRotation;
+#pragma warning restore RS0030
+
+    /// <summary>The local scale to draw, blended like <see cref="RenderLocalPosition"/>.</summary>
+    public Vector3 RenderLocalScale => Blending ? DetMath.Lerp(_prevScale, _localScale, Scene.RenderAlpha) : _localScale;
+
+    /// <summary>The world position to draw (see <see cref="RenderLocalPosition"/>).</summary>
+    public Vector3 RenderPosition => _parent == null ? RenderLocalPosition : _parent.RenderTransformPoint(RenderLocalPosition);
+
+    /// <summary>The world rotation to draw.</summary>
+    public Quaternion RenderRotation =>
+        _parent == null ? RenderLocalRotation : Quaternion.Concatenate(RenderLocalRotation, _parent.RenderRotation);
+
+    private Vector3 RenderTransformPoint(Vector3 local)
+    {
+        var p = Vector3.Transform(local * RenderLocalScale, RenderLocalRotation) + RenderLocalPosition;
+        return _parent == null ? p : _parent.RenderTransformPoint(p);
     }
 
     // ---- components ----

@@ -37,6 +37,17 @@ public abstract class UiElement : Component
         }
     }
 
+    /// <summary>The centre the view draws, between the last two ticks (see <see cref="Scene.RenderAlpha"/>).</summary>
+    public Vector2 RenderCanvasPosition
+    {
+        get
+        {
+            if (FillsScreen) return Vector2.Zero;
+            var p = Owner.RenderPosition;
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
     /// <summary>Size after the object's scale (the window's size in canvas units when it fills the screen).</summary>
     public Vector2 ScaledSize
     {

@@ -181,6 +181,6 @@ public sealed partial class AutoPlayer
         }
 
         /// <summary>Sideways offset of the aim, in board units, at a time into the attempt.</summary>
-        public float Offset(float seconds) => Lean + Sway * MathF.Sin(2f * MathF.PI * seconds / Period + Phase);
+        public float Offset(float seconds) => Lean + Sway * DetMath.Sin(2f * MathF.PI * seconds / Period + Phase);
     }
 }

@@ -68,7 +68,7 @@ public sealed class Celebration : Behaviour
             float speed = 900f + 900f * Unit();
             p.Active = true;
             p.Position = at + new Vector2(Signed() * 60f, Signed() * 30f);
-            p.Velocity = new Vector2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed);
+            p.Velocity = new Vector2(DetMath.Cos(angle) * speed, DetMath.Sin(angle) * speed);
             p.Age = 0f;
             p.Spin = Signed() * 900f;
         }

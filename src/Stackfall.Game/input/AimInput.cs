@@ -44,8 +44,8 @@ public sealed class AimInput : Behaviour
         float angle = (gm.aim_angle + turn * rate * Time.DeltaTime) * MathF.PI / 180f;
         // The game's clamp holds the stored angle within its limits, so holding a key never winds past them.
         var c = gm.Cannon.Position;
-        gm.on_touch_x = c.X + MathF.Sin(angle) * Reach;
-        gm.on_touch_y = c.Z + MathF.Cos(angle) * Reach;
+        gm.on_touch_x = c.X + DetMath.Sin(angle) * Reach;
+        gm.on_touch_y = c.Z + DetMath.Cos(angle) * Reach;
         gm.set_aim();
     }
 

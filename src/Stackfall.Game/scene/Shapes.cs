@@ -40,7 +40,7 @@ public static class Shapes
         for (int i = 0; i < sides; i++)
         {
             float a = (startDeg + 360f * i / sides) * MathUtil.Deg2Rad;
-            pts[i] = new Vector2(0.5f + radius * MathF.Cos(a), -0.5f + radius * MathF.Sin(a));
+            pts[i] = new Vector2(0.5f + radius * DetMath.Cos(a), -0.5f + radius * DetMath.Sin(a));
         }
         return new PrismGeometry(name, pts, BlockHeight, 0.06f);
     }

@@ -73,11 +73,11 @@ public sealed class ViewFraming : Behaviour
     {
         float aspect = screen.Y > 0f ? screen.X / screen.Y : 1f;
         var pivot = holder?.LocalPosition ?? Vector3.Zero;
-        float tan = MathF.Tan(MinFieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tan = DetMath.Tan(MinFieldOfView * 0.5f * MathUtil.Deg2Rad);
         tan = MathF.Max(tan, Needed(0f, MainFarEnd, MainHudBottom));
         tan = MathF.Max(tan, Needed(ThemeTilt, MainFarEnd, MainHudBottom));
         tan = MathF.Max(tan, Needed(PlayTilt, PlayFarEnd, PlayHudBottom));
-        return 2f * MathF.Atan(tan) * MathUtil.Rad2Deg;
+        return 2f * DetMath.Atan(tan) * MathUtil.Rad2Deg;
 
         float Needed(float tilt, Vector3[] far, float hudBottom)
         {

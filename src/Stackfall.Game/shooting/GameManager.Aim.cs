@@ -85,7 +85,7 @@ public sealed partial class GameManager
     private float AimAngleFrom(SceneObject cannon)
     {
         var p = cannon.Position;
-        return MathF.Atan((on_touch_x - p.X) / (on_touch_y - p.Z)) / 3.1415927f * 180f;
+        return DetMath.Atan((on_touch_x - p.X) / (on_touch_y - p.Z)) / 3.1415927f * 180f;
     }
 
     /// <summary>Clamps the angle, lays out the dots (folded at the walls) and turns the cannon.</summary>
@@ -94,7 +94,7 @@ public sealed partial class GameManager
         // Strict comparisons: an undefined angle ends up at 75.
         float a = angle < 75f ? angle : 75f;
         a = a > -75f ? a : -75f;
-        float t = MathF.Tan(a * 3.1415927f / 180f);
+        float t = DetMath.Tan(a * 3.1415927f / 180f);
         float k = 1f / MathF.Sqrt(t * t + 1f);
         for (int n = 0; n < this_aim.ChildCount; n++)
         {

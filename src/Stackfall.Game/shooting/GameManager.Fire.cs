@@ -34,7 +34,7 @@ public sealed partial class GameManager
         var c = cannon.Position;
         ball.Position = new Vector3(c.X, c.Y + 0.15f, c.Z);
         // Within +-75 degrees the horizontal size of the impulse is ball_speed.
-        float t = MathF.Tan(angle * 3.1415927f / 180f);
+        float t = DetMath.Tan(angle * 3.1415927f / 180f);
         float s = ball_speed / MathF.Sqrt(t * t + 1f);
         ball.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(t * s, 0f, s));
     }

@@ -122,6 +122,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs only where a window can open (see <see cref="DisplayFactAttribute"/>).</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayCheck.Available(out string reason)) Skip = "needs a display: " + reason;
+    }
+}
+
 /// <summary>The tests that start the real program run on their own, so their processes do not load the machine under other tests.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class DesktopProgramCollection

@@ -53,10 +53,17 @@ public sealed class DeterminismTests
         };
     }
 
-    private static ulong RunAndHash(int seed)
+    private static ulong RunAndHash(int seed, float? drawnAt = null)
     {
         using var host = new GameHost(new GameHostOptions { Seed = seed }, _ => { }, Layout);
-        host.RunFrames(600);
+        for (int f = 0; f < 600; f++)
+        {
+            host.Step();
+            if (drawnAt is not float alpha) continue;
+            // What a window does between ticks: pictures between the last two, reading every pose to draw.
+            host.Scene.PrepareRender(alpha);
+            foreach (var o in host.Scene.AllObjects()) _ = (o.RenderPosition, o.RenderRotation, o.RenderLocalScale);
+        }
         ulong hash = 14695981039346656037UL;
         foreach (var body in host.Scene.Physics.World.Bodies)
         {
@@ -79,4 +86,10 @@ public sealed class DeterminismTests
         Assert.Equal(first, second);
         Assert.NotEqual(first, other);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.37f)]
+    public void Drawing_between_ticks_never_changes_what_the_ticks_do(float alpha) =>
+        Assert.Equal(RunAndHash(seed: 7), RunAndHash(seed: 7, drawnAt: alpha));
 }
