@@ -12,6 +12,14 @@ public static class Sprites
     {
         float s = MathF.Min(w, h);
         if (s < 2f || tint.A == 0) return true;
+        // Every icon stands on the same soft drop shadow, so filled, outlined and coloured ones read as one set.
+        if (s >= 12f && name != "ring" && !Glyph(name, c + new Vector2(0f, s * 0.05f), s, new Color((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.3f)), rotationDeg))
+            return false;
+        return Glyph(name, c, s, tint, rotationDeg);
+    }
+
+    private static bool Glyph(string name, Vector2 c, float s, Color tint, float rotationDeg)
+    {
         switch (name)
         {
             case "gem": Gem(c, s, tint); return true;
@@ -32,6 +40,8 @@ public static class Sprites
             case "left": Chevron(c, s, tint, -1f); return true;
             case "right": Chevron(c, s, tint, 1f); return true;
             case "close": Cross(c, s * 0.34f, s * 0.12f, tint); return true;
+            case "pause": Pause(c, s, tint); return true;
+            case "crown": Crown(c, s, Own(tint, new Color(255, 205, 60, 255))); return true;
             default: return false;
         }
     }
@@ -248,5 +258,25 @@ public static class Sprites
         float u = s / 10f;
         ThickLine(c + new Vector2(-dir * u * 1.4f, -u * 3f), c + new Vector2(dir * u * 1.6f, 0f), u * 1.3f, tint);
         ThickLine(c + new Vector2(dir * u * 1.6f, 0f), c + new Vector2(-dir * u * 1.4f, u * 3f), u * 1.3f, tint);
+    }
+
+    private static void Pause(Vector2 c, float s, Color tint)
+    {
+        float u = s / 10f;
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - u * 2.9f, c.Y - u * 3.2f, u * 2.1f, u * 6.4f), 0.5f, 6, tint);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X + u * 0.8f, c.Y - u * 3.2f, u * 2.1f, u * 6.4f), 0.5f, 6, tint);
+    }
+
+    private static void Crown(Vector2 c, float s, Color col)
+    {
+        float u = s / 10f;
+        var dark = Shade(col, 0.78f);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - u * 3.8f, c.Y + u * 1.2f, u * 7.6f, u * 1.8f), 0.4f, 6, dark);
+        Tri(c + new Vector2(-u * 3.8f, u * 1.4f), c + new Vector2(-u * 4.2f, -u * 2.8f), c + new Vector2(-u * 1.2f, u * 1.4f), col);
+        Tri(c + new Vector2(-u * 2.0f, u * 1.4f), c + new Vector2(0f, -u * 3.6f), c + new Vector2(u * 2.0f, u * 1.4f), col);
+        Tri(c + new Vector2(u * 1.2f, u * 1.4f), c + new Vector2(u * 4.2f, -u * 2.8f), c + new Vector2(u * 3.8f, u * 1.4f), col);
+        Raylib.DrawCircleV(c + new Vector2(-u * 4.2f, -u * 2.9f), u * 0.7f, col);
+        Raylib.DrawCircleV(c + new Vector2(0f, -u * 3.7f), u * 0.7f, col);
+        Raylib.DrawCircleV(c + new Vector2(u * 4.2f, -u * 2.9f), u * 0.7f, col);
     }
 }

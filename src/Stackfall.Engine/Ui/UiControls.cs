@@ -32,8 +32,7 @@ public abstract class UiElement : Component
         get
         {
             if (FillsScreen) return Vector2.Zero;
-            var p = Owner.Position;
-            return new Vector2(p.X, p.Y);
+            return UiAnchor.CanvasPositionOf(Owner);
         }
     }
 
@@ -161,6 +160,25 @@ public sealed class Text3D : Component
 
     /// <summary>Drawn where it can be read even when its place is off the screen or behind the heads-up labels (a tall tower's number).</summary>
     public bool KeepInView { get; set; }
+}
+
+/// <summary>
+/// Moves a control and everything under it on the canvas by <see cref="Offset"/> without touching its transform, so a
+/// screen can be arranged for the window's shape while the game goes on placing its controls where it always has.
+/// </summary>
+public sealed class UiAnchor : Component
+{
+    public Vector2 Offset { get; set; }
+
+    /// <summary>Where an object lies on the canvas: its position plus the offsets of its anchors and its ancestors'.</summary>
+    public static Vector2 CanvasPositionOf(SceneObject o)
+    {
+        var p = o.Position;
+        var at = new Vector2(p.X, p.Y);
+        for (var a = o; a != null; a = a.Parent)
+            if (a.GetComponent<UiAnchor>() is { } anchor) at += anchor.Offset;
+        return at;
+    }
 }
 
 /// <summary>Marks the root of a UI canvas; canvases of higher <see cref="SortOrder"/> lie on top.</summary>

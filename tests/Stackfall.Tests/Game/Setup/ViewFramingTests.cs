@@ -21,7 +21,8 @@ public sealed class ViewFramingTests
             $"{world} shows at {s} in a {size.X}x{size.Y} window (allowed from y = {top})");
     }
 
-    private static float HudBottom(GameHost host) => host.Scene.Ui.CanvasToScreen(new Vector2(0f, ViewFraming.PlayHudBottom)).Y;
+    // Below the score in a tall window; a wide one has the heads-up labels beside the board.
+    private static float HudBottom(GameHost host) => ViewFraming.HudBottomOnScreen(host.Scene);
 
     [Theory]
     [MemberData(nameof(Windows))]
