@@ -148,7 +148,10 @@ public sealed class Text3D : Component
 {
     public string Text { get; set; } = "";
 
-    /// <summary>Font size in the layout's units; the host maps it to world height.</summary>
+    /// <summary>World height of the label's text per unit of <see cref="FontSize"/> (a stack's size 4 number is 0.52 high).</summary>
+    public const float WorldHeightPerSize = 0.13f;
+
+    /// <summary>Font size in the layout's units; the host maps it to world height (see <see cref="WorldHeightPerSize"/>).</summary>
     public float FontSize { get; set; } = 4f;
     public Color Color { get; set; } = Color.White;
 

@@ -54,6 +54,8 @@ public sealed class Moments : Behaviour
         me._aimHintText = me._aimHint.FindChild("AimHintBack")!.GetChild(0).GetComponent<Label>()!;
         me._summaryText = me._summary.GetComponent<Label>()!;
         me._lineBar = me._lineNote.FindChild("LineNoteBar")!.GetComponent<Image>()!;
+        foreach (var o in new[] { gm.img_secondchance, gm.b_savevideo, gm.b_savegem, gm.b_taptoskip })
+            me._offer.Add(o.GetComponent<UiAnchor>() ?? o.AddComponent(new UiAnchor()));
         me._bossText = me._bossBadge.FindChild("BossBadgeText")!.GetComponent<Label>()!;
         s.CreateObject("Moments").AddComponent(me);
     }
@@ -155,12 +157,18 @@ public sealed class Moments : Behaviour
 
     private Vector3 _lossPoint;
 
+    // The second-chance offer, lifted where the window is so tall that the marked block would lie under its last control.
+    private readonly List<UiAnchor> _offer = new();
+    private const float OfferBottom = -355f, MarkerClearance = 115f;
+
     private void PlaceLossMarker()
     {
         if (_ghost != null && _gm.state != MatchState.Lost) _ghost.SetActive(false);
         if (Scene.MainCamera is not { } cam || !cam.WorldToScreenPoint(_lossPoint, out var at)) return;
         var c = Scene.Ui.ScreenToCanvas(at);
         _lossMarker.LocalPosition = new Vector3(c.X, c.Y, 0f);
+        float lift = MathF.Max(0f, c.Y + MarkerClearance - OfferBottom);
+        for (int i = 0; i < _offer.Count; i++) _offer[i].Offset = new Vector2(0f, lift);
     }
 
     private void CountGems()

@@ -80,7 +80,7 @@ public sealed class ScreenArrangement : Behaviour
             // From the window's top down to just below the score, the window's width.
             float top = screen.Y * 0.5f, bottom = ViewFraming.PlayHudBottom - 30f;
             _hudBand.LocalPosition = new Vector3(0f, (top + bottom) * 0.5f, 0f);
-            _hudBandImage.Size = new Vector2(screen.X + 4f, top - bottom);
+            _hudBandImage.Size = new Vector2(screen.X, top - bottom);
         }
 
         float half = screen.X * 0.5f;

@@ -148,8 +148,8 @@ public static class Ui
         var lossMarker = Img(s, "LossMarker", canvas, 0, -600, 150, 150, "ring", new Color(1f, 0.3f, 0.25f));
         lossMarker.AddComponent(new AnimationComponent { Clip = "pulse", Speed = 2f });
         lossMarker.SetActive(false);
-        var sc = Img(s, "img_secondchance", canvas, 0, 470, 260, 260, "heart", new Color(1f, 0.32f, 0.4f));
-        Lbl(s, "SecondChanceTitle", sc, 0, -205, "SECOND CHANCE?", 84, Color.White, width: 1000f);
+        var sc = Img(s, "img_secondchance", canvas, 0, 425, 220, 220, "heart", new Color(1f, 0.32f, 0.4f));
+        Lbl(s, "SecondChanceTitle", sc, 0, -185, "SECOND CHANCE?", 84, Color.White, width: 1000f);
         gm.img_secondchance = sc;
         gm.b_savevideo = Btn(s, "b_savevideo", canvas, 0, 60, 600, 160, Purple, "WATCH VIDEO", "video", () => gm.ToggleSaveVideo());
         gm.b_savegem = Btn(s, "b_savegem", canvas, 0, -130, 600, 160, Blue, "200", "gem", () => gm.ToggleSaveGem());
