@@ -83,7 +83,11 @@ public sealed class Moments : Behaviour
         {
             if (state == MatchState.Playing && _lastState == MatchState.MainScreen) PlayStarted();
             if (state == MatchState.Lost) Lost();
-            if (_lastState == MatchState.Lost) _lossMarker.SetActive(false);
+            if (_lastState == MatchState.Lost)
+            {
+                _lossMarker.SetActive(false);
+                _ghost?.SetActive(false);
+            }
             if (state == MatchState.Won) _summary.SetActive(true);
             _lastState = state;
         }
@@ -163,7 +167,6 @@ public sealed class Moments : Behaviour
 
     private void PlaceLossMarker()
     {
-        if (_ghost != null && _gm.state != MatchState.Lost) _ghost.SetActive(false);
         if (Scene.MainCamera is not { } cam || !cam.WorldToScreenPoint(_lossPoint, out var at)) return;
         var c = Scene.Ui.ScreenToCanvas(at);
         _lossMarker.LocalPosition = new Vector3(c.X, c.Y, 0f);
