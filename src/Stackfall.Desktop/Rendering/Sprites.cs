@@ -41,6 +41,7 @@ public static class Sprites
             case "right": Chevron(c, s, tint, 1f); return true;
             case "close": Cross(c, s * 0.34f, s * 0.12f, tint); return true;
             case "pause": Pause(c, s, tint); return true;
+            case "alert": Alert(c, s, Own(tint, new Color(255, 72, 64, 255))); return true;
             case "crown": Crown(c, s, Own(tint, new Color(255, 205, 60, 255))); return true;
             default: return false;
         }
@@ -278,5 +279,15 @@ public static class Sprites
         Raylib.DrawCircleV(c + new Vector2(-u * 4.2f, -u * 2.9f), u * 0.7f, col);
         Raylib.DrawCircleV(c + new Vector2(0f, -u * 3.7f), u * 0.7f, col);
         Raylib.DrawCircleV(c + new Vector2(u * 4.2f, -u * 2.9f), u * 0.7f, col);
+    }
+
+    // What went wrong: a disc with an exclamation mark.
+    private static void Alert(Vector2 c, float s, Color col)
+    {
+        float u = s / 10f;
+        var white = new Color((byte)255, (byte)255, (byte)255, col.A);
+        Raylib.DrawCircleV(c, u * 4.6f, col);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - u * 0.75f, c.Y - u * 3.0f, u * 1.5f, u * 3.8f), 0.6f, 6, white);
+        Raylib.DrawCircleV(c + new Vector2(0f, u * 2.1f), u * 0.9f, white);
     }
 }

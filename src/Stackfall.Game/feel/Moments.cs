@@ -21,6 +21,7 @@ public sealed class Moments : Behaviour
     private SceneObject _aimHint = null!, _lineNote = null!, _lossMarker = null!, _summary = null!, _bossBadge = null!;
     private Label _aimHintText = null!, _summaryText = null!, _bossText = null!;
     private Image _lineBar = null!;
+    private SceneObject _lossPointer = null!;
     private SceneObject? _ghost;
     private Text3D? _bossLabel;
 
@@ -54,6 +55,7 @@ public sealed class Moments : Behaviour
         me._aimHintText = me._aimHint.FindChild("AimHintBack")!.GetChild(0).GetComponent<Label>()!;
         me._summaryText = me._summary.GetComponent<Label>()!;
         me._lineBar = me._lineNote.FindChild("LineNoteBar")!.GetComponent<Image>()!;
+        me._lossPointer = me._lossMarker.FindChild("LossMarkerPointer")!;
         foreach (var o in new[] { gm.img_secondchance, gm.b_savevideo, gm.b_savegem, gm.b_taptoskip })
             me._offer.Add(o.GetComponent<UiAnchor>() ?? o.AddComponent(new UiAnchor()));
         me._bossText = me._bossBadge.FindChild("BossBadgeText")!.GetComponent<Label>()!;
@@ -170,6 +172,8 @@ public sealed class Moments : Behaviour
         if (Scene.MainCamera is not { } cam || !cam.WorldToScreenPoint(_lossPoint, out var at)) return;
         var c = Scene.Ui.ScreenToCanvas(at);
         _lossMarker.LocalPosition = new Vector3(c.X, c.Y, 0f);
+        // Its sign stands on the inward side, so it stays in the window whichever column the block came down.
+        _lossPointer.LocalPosition = new Vector3(c.X > 0f ? -140f : 140f, 0f, 0f);
         float lift = MathF.Max(0f, c.Y + MarkerClearance - OfferBottom);
         for (int i = 0; i < _offer.Count; i++) _offer[i].Offset = new Vector2(0f, lift);
     }

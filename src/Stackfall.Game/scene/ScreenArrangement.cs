@@ -30,6 +30,11 @@ public sealed class ScreenArrangement : Behaviour
 
     // Placed controls in a fixed order: see Arrange.
     private readonly List<(SceneObject Obj, UiAnchor Anchor, Vector2 Home)> _placed = new();
+    private readonly List<(SceneObject Obj, UiAnchor Anchor)> _centred = new();
+
+    // How much larger the centred panels and the level's end are drawn in a wide window, where the board is wider than
+    // the tall canvas (the theme panel's lowest control still fits the window's height).
+    public const float WideCentreScale = 1.15f;
 
     public static bool IsWide(Vector2 screen) => screen.Y > 0f && screen.X / screen.Y >= WideAspect;
 
@@ -54,6 +59,13 @@ public sealed class ScreenArrangement : Behaviour
         {
             var anchor = o.GetComponent<UiAnchor>() ?? o.AddComponent(new UiAnchor());
             me._placed.Add((o, anchor, new Vector2(o.LocalPosition.X, o.LocalPosition.Y)));
+        }
+        // The rest of the canvas is centred over the board; the moments place their own by the board's points.
+        foreach (var o in canvas.Children)
+        {
+            if (o.Name is "HudBand" or "AimHint" or "LineNote" or "LossMarker" or "BossBadge") continue;
+            if (me._placed.Exists(p => p.Obj == o)) continue;
+            me._centred.Add((o, o.GetComponent<UiAnchor>() ?? o.AddComponent(new UiAnchor())));
         }
         s.CreateObject("ScreenArrangement").AddComponent(me);
         // Arranged at once, so the first frame's taps find the controls where they are drawn.
@@ -83,6 +95,7 @@ public sealed class ScreenArrangement : Behaviour
             _hudBandImage.Size = new Vector2(screen.X, top - bottom);
         }
 
+        ArrangeCentred(Wide);
         float half = screen.X * 0.5f;
         float column = MathF.Max(0f, half - EdgeMargin - BoardHalfWidth);
         float cx = BoardHalfWidth + column * 0.5f;
@@ -100,41 +113,63 @@ public sealed class ScreenArrangement : Behaviour
             }
             if (won && o == gm.b_storestar)
             {
-                // On the win screen the shop button joins the centred offers.
-                anchor.Offset = Vector2.Zero;
+                // On the win screen the shop button joins the centred offers (at the size the win gave it).
+                anchor.Offset = Centred(o, WideCentreScale);
                 continue;
             }
-            var target = Target(i, cx, k, home);
-            // The level bar as wide as the column allows; the score larger, as the one number of play.
-            float scale = i == 0 ? MathF.Min(1f, column / 920f) : i == 1 ? k * 1.5f : k;
+            var (target, scale) = Target(i, cx, k, column, home);
             anchor.Offset = target - home;
             o.LocalScale = new Vector3(scale, scale, 1f);
         }
     }
 
-    // Where each placed control stands in a wide window, in the order they were listed in Build.
-    private static Vector2 Target(int index, float cx, float k, Vector2 home)
+    private void ArrangeCentred(bool wide)
     {
-        // The settings column under the gear: its panel, then the two switches at their places in it.
-        float gearX = cx - 200f * k, rowY = -170f;
-        float panelY = rowY - (85f + 30f + 210f) * k;
+        float scale = wide ? WideCentreScale : 1f;
+        for (int i = 0; i < _centred.Count; i++)
+        {
+            var (o, anchor) = _centred[i];
+            anchor.Offset = wide ? Centred(o, scale) : Vector2.Zero;
+            o.LocalScale = new Vector3(scale, scale, 1f);
+        }
+    }
+
+    // The offset that moves an object (and everything under it, which its scale already spreads) as a scaling about
+    // the canvas's centre would.
+    private static Vector2 Centred(SceneObject o, float scale)
+    {
+        var p = o.LocalPosition;
+        return new Vector2(p.X, p.Y) * (scale - 1f);
+    }
+
+    // The controls of the side columns are drawn larger than on the tall canvas, as the column's width allows.
+    private const float Large = 1.45f, Play = 1.15f;
+
+    // Where each placed control stands in a wide window and its scale, in the order they were listed in Build.
+    private static (Vector2 At, float Scale) Target(int index, float cx, float k, float column, Vector2 home)
+    {
+        float big = k * Large;
+        // A row of the round menu buttons level with PLAY, and the settings column under the gear: its panel, then the
+        // two switches at their places in it.
+        float rowY = -170f, step = 200f * big, gearX = cx - step;
+        float panelY = rowY - (85f + 210f) * big - 30f * k;
         return index switch
         {
-            0 => new Vector2(-cx, home.Y),                 // level bar: it slides down by itself when play starts
-            1 => new Vector2(-cx, 620f),                   // score
-            2 => new Vector2(-cx, rowY),                   // PLAY, with the title above it
-            3 => new Vector2(cx, 850f),                    // best score
-            4 => new Vector2(cx, 720f),                    // gems
-            5 => new Vector2(gearX, rowY),                 // settings
-            6 => new Vector2(cx, rowY),                    // themes
-            7 => new Vector2(cx + 200f * k, rowY),         // upgrades
-            8 => new Vector2(cx + 200f * k, rowY),         // leaderboard (in the upgrade button's place when it shows)
-            9 => new Vector2(gearX, panelY),               // settings panel
-            10 => new Vector2(gearX, panelY + 75f * k),    // sound switch
-            11 => new Vector2(gearX, panelY - 110f * k),   // vibration switch
-            12 => new Vector2(cx - 80f * k, 880f),         // restart
-            13 => new Vector2(cx + 80f * k, 880f),         // pause
-            _ => new Vector2(cx, 740f),                    // gems in play
+            0 => (new Vector2(-cx, home.Y), MathF.Min(1f, column / 920f)), // level bar: it slides down by itself in play
+            1 => (new Vector2(-cx, 620f), k * 1.5f),                        // score, the one number of play
+            2 => (new Vector2(-cx, rowY), k * Play),                        // PLAY, with the title above it
+            3 => (new Vector2(cx, 850f), k * 1.5f),                         // best score
+            4 => (new Vector2(cx, 700f), k * 1.5f),                         // gems
+            5 => (new Vector2(gearX, rowY), big),                           // settings
+            6 => (new Vector2(cx, rowY), big),                              // themes
+            7 => (new Vector2(cx + step, rowY), big),                       // upgrades
+            8 => (new Vector2(cx + step, rowY), big),                       // leaderboard (in the upgrade button's place)
+            9 => (new Vector2(gearX, panelY), big),                         // settings panel
+            10 => (new Vector2(gearX, panelY + 75f * big), big),            // sound switch
+            11 => (new Vector2(gearX, panelY - 110f * big), big),           // vibration switch
+            12 => (new Vector2(cx - 90f * big, 870f), big),                 // restart
+            13 => (new Vector2(cx + 90f * big, 870f), big),                 // pause
+            _ => (new Vector2(cx, 700f), big),                              // gems in play
         };
     }
 

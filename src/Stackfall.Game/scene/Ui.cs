@@ -147,6 +147,7 @@ public static class Ui
         // The block that reached the line, marked where it crossed it (see LossMoment).
         var lossMarker = Img(s, "LossMarker", canvas, 0, -600, 150, 150, "ring", new Color(1f, 0.3f, 0.25f));
         lossMarker.AddComponent(new AnimationComponent { Clip = "pulse", Speed = 2f });
+        Img(s, "LossMarkerPointer", lossMarker, 140, 0, 110, 110, "alert", Color.White);
         lossMarker.SetActive(false);
         var sc = Img(s, "img_secondchance", canvas, 0, 425, 220, 220, "heart", new Color(1f, 0.32f, 0.4f));
         Lbl(s, "SecondChanceTitle", sc, 0, -185, "SECOND CHANCE?", 84, Color.White, width: 1000f);
