@@ -194,9 +194,12 @@ public static class Sprites
     private static void Phone(Vector2 c, float s, Color tint)
     {
         float u = s / 10f;
-        var r = new Rectangle(c.X - u * 1.9f, c.Y - u * 3.4f, u * 3.8f, u * 6.8f);
-        Raylib.DrawRectangleRoundedLinesEx(r, 0.35f, 6, u * 0.7f, tint);
-        Raylib.DrawCircleV(c + new Vector2(0f, u * 2.4f), u * 0.45f, tint);
+        // Filled like the other icons, with a dark screen.
+        var r = new Rectangle(c.X - u * 2.1f, c.Y - u * 3.6f, u * 4.2f, u * 7.2f);
+        Raylib.DrawRectangleRounded(r, 0.35f, 6, tint);
+        var screen = new Color((byte)30, (byte)33, (byte)45, tint.A);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - u * 1.35f, c.Y - u * 2.7f, u * 2.7f, u * 4.4f), 0.2f, 4, screen);
+        Raylib.DrawCircleV(c + new Vector2(0f, u * 2.6f), u * 0.45f, screen);
     }
 
     private static void Buzz(Vector2 c, float s, Color tint)

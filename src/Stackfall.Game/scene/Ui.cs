@@ -13,6 +13,7 @@ public static class Ui
     public static readonly Color Dark = new(0.1f, 0.11f, 0.16f, 0.86f);
     public static readonly Color Glass = new(1f, 1f, 1f, 0.14f);
     public static readonly Color Gold = new(1f, 0.82f, 0.25f);
+    public static readonly Color Switch = new(0.25f, 0.27f, 0.36f);
 
     public static void Build(Scene s, GameManager gm)
     {
@@ -65,13 +66,13 @@ public static class Ui
         gm.b_leader.SetActive(false);
 
         // The settings: a titled column of two switches beside PLAY, above the gear, clear of every other control.
-        var settingsPanel = Img(s, "SettingsPanel", canvas, -432, -450, 176, 420, null, Dark);
+        var settingsPanel = Img(s, "SettingsPanel", canvas, -432, -450, 176, 420, null, new Color(0.1f, 0.11f, 0.16f, 0.97f));
         settingsPanel.GetComponent<Image>()!.Roundness = 0.16f;
         Lbl(s, "SettingsTitle", settingsPanel, 0, 170, "SETTINGS", 34, new Color(1f, 1f, 1f, 0.85f), width: 160f);
         settingsPanel.SetActive(false);
-        gm.b_sound = Btn(s, "b_sound", canvas, -432, -375, 136, 136, Glass, null, null, () => gm.ToggleSound());
+        gm.b_sound = Btn(s, "b_sound", canvas, -432, -375, 136, 136, Switch, null, null, () => gm.ToggleSound());
         Img(s, "SoundIcon", gm.b_sound, 0, 0, 88, 88, gm.img_soundOn, Color.White);
-        gm.b_vibe = Btn(s, "b_vibe", canvas, -432, -560, 136, 136, Glass, null, null, () => gm.ToggleVibrate());
+        gm.b_vibe = Btn(s, "b_vibe", canvas, -432, -560, 136, 136, Switch, null, null, () => gm.ToggleVibrate());
         Img(s, "VibeIcon", gm.b_vibe, 0, 0, 88, 88, gm.img_vibeOn, Color.White);
         // The settings are open while their switches show; going back taps the gear again.
         gm.b_sound.AddComponent(new UiPanel { BackButton = gm.b_setting.GetComponent<Button>() });
