@@ -23,19 +23,20 @@ public sealed class Moments : Behaviour
     private Image _lineBar = null!;
     private SceneObject _lossPointer = null!;
     private SceneObject? _ghost;
+    private Vector3 _lossPoint;
     private Text3D? _bossLabel;
 
     private MatchState _lastState;
     private bool _firstPlay, _firstAttempt, _aimed, _keys, _lineShown;
     private float _lineSeconds;
-    private int _gemsSeen, _gemsEarned = -1, _shownEarned = -1, _bestAtStart;
+    private int _gemsSeen, _gemsEarned, _shownEarned = -1, _bestAtStart;
     private bool _shownNewBest;
 
     /// <summary>Whether the aim hint is on show.</summary>
     public bool AimHintShown => _aimHint.ActiveSelf;
 
     /// <summary>Gems won in this level so far (spending is not counted).</summary>
-    public int GemsEarned => Math.Max(0, _gemsEarned);
+    public int GemsEarned => _gemsEarned;
 
     /// <summary>Whether this level's score beat the best score the player had when it started.</summary>
     public bool NewBest => _gm.score > _bestAtStart;
@@ -56,8 +57,7 @@ public sealed class Moments : Behaviour
         me._summaryText = me._summary.GetComponent<Label>()!;
         me._lineBar = me._lineNote.FindChild("LineNoteBar")!.GetComponent<Image>()!;
         me._lossPointer = me._lossMarker.FindChild("LossMarkerPointer")!;
-        foreach (var o in new[] { gm.img_secondchance, gm.b_savevideo, gm.b_savegem, gm.b_taptoskip })
-            me._offer.Add(o.GetComponent<UiAnchor>() ?? o.AddComponent(new UiAnchor()));
+        me._arrangement = s.Find("ScreenArrangement")!.GetComponent<ScreenArrangement>()!;
         me._bossText = me._bossBadge.FindChild("BossBadgeText")!.GetComponent<Label>()!;
         s.CreateObject("Moments").AddComponent(me);
     }
@@ -161,10 +161,8 @@ public sealed class Moments : Behaviour
         PlaceLossMarker();
     }
 
-    private Vector3 _lossPoint;
-
-    // The second-chance offer, lifted where the window is so tall that the marked block would lie under its last control.
-    private readonly List<UiAnchor> _offer = new();
+    // The second-chance offer is lifted where the window is so tall that the marked block would lie under its last control.
+    private ScreenArrangement _arrangement = null!;
     private const float OfferBottom = -355f, MarkerClearance = 115f;
 
     private void PlaceLossMarker()
@@ -174,14 +172,18 @@ public sealed class Moments : Behaviour
         _lossMarker.LocalPosition = new Vector3(c.X, c.Y, 0f);
         // Its sign stands on the inward side, so it stays in the window whichever column the block came down.
         _lossPointer.LocalPosition = new Vector3(c.X > 0f ? -140f : 140f, 0f, 0f);
-        float lift = MathF.Max(0f, c.Y + MarkerClearance - OfferBottom);
-        for (int i = 0; i < _offer.Count; i++) _offer[i].Offset = new Vector2(0f, lift);
+        float bottom = OfferBottom * (_arrangement.Wide ? ScreenArrangement.WideCentreScale : 1f);
+        float lift = MathF.Max(0f, c.Y + MarkerClearance - bottom);
+        if (lift != _arrangement.OfferLift)
+        {
+            _arrangement.OfferLift = lift;
+            _arrangement.Arrange();
+        }
     }
 
     private void CountGems()
     {
         int gem = Scene.Prefs.GetInt(PlayerKeys.gem);
-        if (_gemsEarned < 0) _gemsEarned = 0;
         if (gem > _gemsSeen) _gemsEarned += gem - _gemsSeen;
         _gemsSeen = gem;
     }

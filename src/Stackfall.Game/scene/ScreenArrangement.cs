@@ -38,6 +38,9 @@ public sealed class ScreenArrangement : Behaviour
 
     public static bool IsWide(Vector2 screen) => screen.Y > 0f && screen.X / screen.Y >= WideAspect;
 
+    /// <summary>How far the second-chance offer stands above its place, so the marked block stays clear of it.</summary>
+    public float OfferLift { get; set; }
+
     /// <summary>Whether the heads-up labels and menus stand beside the board now.</summary>
     public bool Wide { get; private set; }
 
@@ -125,11 +128,14 @@ public sealed class ScreenArrangement : Behaviour
 
     private void ArrangeCentred(bool wide)
     {
+        var gm = _gm;
         float scale = wide ? WideCentreScale : 1f;
         for (int i = 0; i < _centred.Count; i++)
         {
             var (o, anchor) = _centred[i];
-            anchor.Offset = wide ? Centred(o, scale) : Vector2.Zero;
+            var offset = wide ? Centred(o, scale) : Vector2.Zero;
+            if (o == gm.img_secondchance || o == gm.b_savevideo || o == gm.b_savegem || o == gm.b_taptoskip) offset.Y += OfferLift;
+            anchor.Offset = offset;
             o.LocalScale = new Vector3(scale, scale, 1f);
         }
     }
