@@ -17,9 +17,10 @@ public sealed class ScreenArrangement : Behaviour
     /// <summary>Width over height from which the heads-up labels and the menus stand beside the board.</summary>
     public const float WideAspect = 1.3f;
 
-    // In a wide window, in canvas units: the board (at its nearest, in play) keeps within this of the centre, and the
-    // side columns keep this far from the window's edges.
-    private const float BoardHalfWidth = 800f, EdgeMargin = 50f;
+    // In a wide window, in canvas units: the board keeps within this of the centre beside the columns' controls (the
+    // main screen's straight view; in play only its near end, where no column has a control, is wider), and the
+    // columns keep this far from the window's edges.
+    private const float BoardHalfWidth = 660f, EdgeMargin = 50f;
 
     // The widest thing a side column holds at full size (the title above PLAY).
     private const float ColumnContent = 1000f;
@@ -164,8 +165,8 @@ public sealed class ScreenArrangement : Behaviour
             0 => (new Vector2(-cx, home.Y), MathF.Min(1f, column / 920f)), // level bar: it slides down by itself in play
             1 => (new Vector2(-cx, 620f), k * 1.5f),                        // score, the one number of play
             2 => (new Vector2(-cx, rowY), k * Play),                        // PLAY, with the title above it
-            3 => (new Vector2(cx, 850f), k * 1.5f),                         // best score
-            4 => (new Vector2(cx, 700f), k * 1.5f),                         // gems
+            3 => (new Vector2(cx, 860f), k * 1.5f),                         // best score
+            4 => (new Vector2(cx, 690f), k * 1.5f),                         // gems
             5 => (new Vector2(gearX, rowY), big),                           // settings
             6 => (new Vector2(cx, rowY), big),                              // themes
             7 => (new Vector2(cx + step, rowY), big),                       // upgrades
@@ -175,7 +176,7 @@ public sealed class ScreenArrangement : Behaviour
             11 => (new Vector2(gearX, panelY - 110f * big), big),           // vibration switch
             12 => (new Vector2(cx - 90f * big, 870f), big),                 // restart
             13 => (new Vector2(cx + 90f * big, 870f), big),                 // pause
-            _ => (new Vector2(cx, 700f), big),                              // gems in play
+            _ => (new Vector2(cx, 690f), big),                              // gems in play
         };
     }
 

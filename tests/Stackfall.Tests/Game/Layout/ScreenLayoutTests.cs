@@ -178,13 +178,19 @@ public sealed class ScreenLayoutTests
     [InlineData("play", 1280, 720)]
     [InlineData("play", 1920, 1080)]
     [InlineData("play", 1024, 768)]
+    [InlineData("play", 2560, 1080)]
+    [InlineData("themes", 1280, 720)]
+    [InlineData("boss", 1280, 720)]
     public void In_a_wide_window_the_counters_and_the_main_screens_controls_stand_beside_the_board(string screen, int w, int h)
     {
         using var f = Open(screen, w, h);
         var cam = f.Scene.MainCamera!;
-        // The board's widest part on the screen, its near end, as this view shows it.
-        Assert.True(cam.WorldToScreenPoint(new Vector3(5.5f, 0.35f, -7f), out var nearRight));
-        float board = f.Scene.Ui.ScreenToCanvas(nearRight).X;
+        // The board's frame as this view shows it, from its near end to its far one.
+        var edge = new List<Vector2>();
+        for (float z = -7f; z <= SceneLayout.BoardFarEdge + 0.5f; z += 0.25f)
+            if (cam.WorldToScreenPoint(new Vector3(5.5f, 0.35f, z), out var at)) edge.Add(f.Scene.Ui.ScreenToCanvas(at));
+        // How far out the board reaches over a piece's height (at the window's top or bottom where it runs past them).
+        float BoardAt(float low, float high) => edge.Where(e => e.Y >= low && e.Y <= high).Select(e => e.X).DefaultIfEmpty(0f).Max();
         var beside = new[]
         {
             "level_bar", "l_score", "b_play", "b_score", "b_storestar", "b_setting", "b_theme", "b_upgrade", "b_sound", "b_vibe",
@@ -193,7 +199,9 @@ public sealed class ScreenLayoutTests
         var problems = new List<string>();
         foreach (var p in Shown(f.Scene).Where(p => p.Canvas == 0 && beside.Contains(p.Name)))
         {
-            float inner = MathF.Abs(p.Centre.X) - Half(p).X;
+            var half = Half(p);
+            float inner = MathF.Abs(p.Centre.X) - half.X;
+            float board = BoardAt(p.Centre.Y - half.Y, p.Centre.Y + half.Y);
             if (inner < board) problems.Add($"{p.Name} reaches {inner:0} from the centre, over the board (to {board:0})");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));

@@ -7,7 +7,7 @@ namespace Stackfall.Tests.Game.Setup;
 
 public sealed class ViewFramingTests
 {
-    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1080, 2340 }, { 768, 1024 }, { 1280, 720 }, { 1920, 1080 } };
+    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1080, 2340 }, { 768, 1024 }, { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 } };
 
     // The frame's corners at the cannon's end and where rows drop in, and the cannons themselves.
     private static readonly Vector3[] NearEnd =
