@@ -208,8 +208,7 @@ public sealed class Moments : Behaviour
         {
             // The tower's own number is drawn on the badge instead, which reads as the tower's and never as the score.
             label.Enabled = false;
-            var stack = label.Owner.Parent!;
-            var foot = new Vector3(label.Owner.Position.X, 3.2f, stack.Position.Z - 1.5f);
+            var foot = BossBadgePoint(label);
             if (Scene.MainCamera is { } cam && cam.WorldToScreenPoint(foot, out var at))
             {
                 var half = new Vector2(150f, 75f) * Scene.Ui.Scale;
@@ -222,6 +221,10 @@ public sealed class Moments : Behaviour
         else if (label != null) label.Enabled = true;
         if (_bossBadge.ActiveSelf != show) _bossBadge.SetActive(show);
     }
+
+    /// <summary>Where the boss's badge rides on its tower: on its near face, a little above the board.</summary>
+    internal static Vector3 BossBadgePoint(Text3D label) =>
+        new(label.Owner.Position.X, 3.2f, label.Owner.Parent!.Position.Z - 1.5f);
 
     private Text3D? FindBossLabel()
     {

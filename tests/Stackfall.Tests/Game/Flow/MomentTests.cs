@@ -216,5 +216,21 @@ public sealed class MomentTests
         // Below the score and its band, never on it.
         var score = f.Scene.Find("l_score")!.GetComponent<Label>()!;
         Assert.True(badge.CanvasPosition.Y + badge.ScaledSize.Y / 2f < score.CanvasPosition.Y - score.ScaledSize.Y / 2f);
+
+        // What a hit takes off the tower floats up from its badge, below the heads-up labels too.
+        var sm = tower.GetComponent<StackManager>()!;
+        f.Host.InFrame(() => f.Scene.Effects.Clear());
+        f.Host.InFrame(() => HitFeedbackProbe.Hit(f.Scene, sm));
+        var numbers = f.Scene.Effects.Numbers.ToArray().Where(n => n.Text != null).ToList();
+        Assert.NotEmpty(numbers);
+        float hudBottom = ViewFraming.HudBottomOnScreen(f.Scene);
+        foreach (var n in numbers)
+            Assert.True(f.Host.WorldToScreen(n.Position).Y > hudBottom, $"a tower's amount at {n.Position} rises behind the heads-up labels");
     }
+}
+
+// Makes the hit feedback a ball's contact with a stack makes (the game's own, without a ball).
+internal static class HitFeedbackProbe
+{
+    public static void Hit(Scene scene, StackManager stack) => HitFeedback.Hit(scene, stack, stack.Owner.Position, Color.White, 2);
 }
