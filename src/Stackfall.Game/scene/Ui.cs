@@ -145,7 +145,7 @@ public static class Ui
         bg.GetComponent<Image>()!.FillsScreen = true;
         bg.GetComponent<Image>()!.Roundness = 0f;
         gm.img_background = bg;
-        // The block that reached the line, marked where it crossed it (see LossMoment).
+        // The block that reached the line, marked where it crossed it (see Moments).
         var lossMarker = Img(s, "LossMarker", canvas, 0, -600, 150, 150, "ring", new Color(1f, 0.3f, 0.25f));
         lossMarker.AddComponent(new AnimationComponent { Clip = "pulse", Speed = 2f });
         Img(s, "LossMarkerPointer", lossMarker, 140, 0, 110, 110, "alert", Color.White);
@@ -175,7 +175,7 @@ public static class Ui
         Lbl(s, "LineNoteText", noteBack, 0, 0, "don't let a block reach this line", 46, Color.White);
         lineNote.SetActive(false);
 
-        // The boss's strength, on a badge of its own that rides on its tower (see BossBadge).
+        // The boss's strength, on a badge of its own that rides on its tower (see Moments).
         var bossBadge = Img(s, "BossBadge", canvas, 0, 0, 300, 150, null, new Color(0.55f, 0.05f, 0.12f, 0.92f));
         bossBadge.GetComponent<Image>()!.Roundness = 0.3f;
         Img(s, "BossBadgeIcon", bossBadge, -96, 0, 76, 76, "crown", Gold);
