@@ -12,6 +12,14 @@ public static class Sprites
     {
         float s = MathF.Min(w, h);
         if (s < 2f || tint.A == 0) return true;
+        // Every icon stands on the same soft drop shadow, so filled, outlined and coloured ones read as one set.
+        if (s >= 12f && name != "ring" && !Glyph(name, c + new Vector2(0f, s * 0.05f), s, new Color((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.3f)), rotationDeg))
+            return false;
+        return Glyph(name, c, s, tint, rotationDeg);
+    }
+
+    private static bool Glyph(string name, Vector2 c, float s, Color tint, float rotationDeg)
+    {
         switch (name)
         {
             case "gem": Gem(c, s, tint); return true;
@@ -32,6 +40,9 @@ public static class Sprites
             case "left": Chevron(c, s, tint, -1f); return true;
             case "right": Chevron(c, s, tint, 1f); return true;
             case "close": Cross(c, s * 0.34f, s * 0.12f, tint); return true;
+            case "pause": Pause(c, s, tint); return true;
+            case "alert": Alert(c, s, Own(tint, new Color(255, 72, 64, 255))); return true;
+            case "crown": Crown(c, s, Own(tint, new Color(255, 205, 60, 255))); return true;
             default: return false;
         }
     }
@@ -183,9 +194,12 @@ public static class Sprites
     private static void Phone(Vector2 c, float s, Color tint)
     {
         float u = s / 10f;
-        var r = new Rectangle(c.X - u * 1.9f, c.Y - u * 3.4f, u * 3.8f, u * 6.8f);
-        Raylib.DrawRectangleRoundedLinesEx(r, 0.35f, 6, u * 0.7f, tint);
-        Raylib.DrawCircleV(c + new Vector2(0f, u * 2.4f), u * 0.45f, tint);
+        // Filled like the other icons, with a dark screen.
+        var r = new Rectangle(c.X - u * 2.1f, c.Y - u * 3.6f, u * 4.2f, u * 7.2f);
+        Raylib.DrawRectangleRounded(r, 0.35f, 6, tint);
+        var screen = new Color((byte)30, (byte)33, (byte)45, tint.A);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - u * 1.35f, c.Y - u * 2.7f, u * 2.7f, u * 4.4f), 0.2f, 4, screen);
+        Raylib.DrawCircleV(c + new Vector2(0f, u * 2.6f), u * 0.45f, screen);
     }
 
     private static void Buzz(Vector2 c, float s, Color tint)
@@ -248,5 +262,35 @@ public static class Sprites
         float u = s / 10f;
         ThickLine(c + new Vector2(-dir * u * 1.4f, -u * 3f), c + new Vector2(dir * u * 1.6f, 0f), u * 1.3f, tint);
         ThickLine(c + new Vector2(dir * u * 1.6f, 0f), c + new Vector2(-dir * u * 1.4f, u * 3f), u * 1.3f, tint);
+    }
+
+    private static void Pause(Vector2 c, float s, Color tint)
+    {
+        float u = s / 10f;
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - u * 2.9f, c.Y - u * 3.2f, u * 2.1f, u * 6.4f), 0.5f, 6, tint);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X + u * 0.8f, c.Y - u * 3.2f, u * 2.1f, u * 6.4f), 0.5f, 6, tint);
+    }
+
+    private static void Crown(Vector2 c, float s, Color col)
+    {
+        float u = s / 10f;
+        var dark = Shade(col, 0.78f);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - u * 3.8f, c.Y + u * 1.2f, u * 7.6f, u * 1.8f), 0.4f, 6, dark);
+        Tri(c + new Vector2(-u * 3.8f, u * 1.4f), c + new Vector2(-u * 4.2f, -u * 2.8f), c + new Vector2(-u * 1.2f, u * 1.4f), col);
+        Tri(c + new Vector2(-u * 2.0f, u * 1.4f), c + new Vector2(0f, -u * 3.6f), c + new Vector2(u * 2.0f, u * 1.4f), col);
+        Tri(c + new Vector2(u * 1.2f, u * 1.4f), c + new Vector2(u * 4.2f, -u * 2.8f), c + new Vector2(u * 3.8f, u * 1.4f), col);
+        Raylib.DrawCircleV(c + new Vector2(-u * 4.2f, -u * 2.9f), u * 0.7f, col);
+        Raylib.DrawCircleV(c + new Vector2(0f, -u * 3.7f), u * 0.7f, col);
+        Raylib.DrawCircleV(c + new Vector2(u * 4.2f, -u * 2.9f), u * 0.7f, col);
+    }
+
+    // What went wrong: a disc with an exclamation mark.
+    private static void Alert(Vector2 c, float s, Color col)
+    {
+        float u = s / 10f;
+        var white = new Color((byte)255, (byte)255, (byte)255, col.A);
+        Raylib.DrawCircleV(c, u * 4.6f, col);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - u * 0.75f, c.Y - u * 3.0f, u * 1.5f, u * 3.8f), 0.6f, 6, white);
+        Raylib.DrawCircleV(c + new Vector2(0f, u * 2.1f), u * 0.9f, white);
     }
 }

@@ -61,7 +61,7 @@ public sealed class UiRenderer
         UiElement? first = null;
         for (int i = 0; i < comps.Count && first == null; i++)
             if (comps[i] is UiElement e) first = e;
-        Vector2 centre = first != null ? _scene.Ui.CanvasToScreen(first.RenderCanvasPosition) : _scene.Ui.CanvasToScreen(new Vector2(o.RenderPosition.X, o.RenderPosition.Y));
+        Vector2 centre = first != null ? _scene.Ui.CanvasToScreen(first.RenderCanvasPosition) : _scene.Ui.CanvasToScreen(UiAnchor.RenderCanvasPositionOf(o));
         if (pose.Scale != 1f || pose.Alpha != 1f || pose.Offset != Vector2.Zero)
         {
             // Clip offsets in canvas units: a swipe travels 200, a bounce rises 18.
@@ -230,7 +230,8 @@ public sealed class UiRenderer
         string text = l.DisplayText ?? l.Text;
         if (text.Length == 0) return;
         Place(l, out var c, out var size, out float alpha);
-        float px = l.FontSize * _k * ScaleOfStack();
+        // The object's own scale too (a control shrunk to fit beside the board), not only its animations'.
+        float px = l.FontSize * l.Owner.LossyScale.Y * _k * ScaleOfStack();
         var col = ToRaylib(l.Color, alpha);
         var shadow = l.Shadow ? new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * col.A / 255)) : new RColor(0, 0, 0, 0);
         var align = l.Align switch { TextAlign.Left => TextAlignment.Left, TextAlign.Right => TextAlignment.Right, _ => TextAlignment.Center };

@@ -25,7 +25,7 @@ public sealed class WorldRenderer : IDisposable
     private const float MaxTrailStep = 2f;
 
     // World height of a 3D label per unit of its font size (a stack's size 4 label is 0.4 high, a cell is 1).
-    private const float LabelWorldHeightPerSize = 0.13f;
+    private const float LabelWorldHeightPerSize = Text3D.WorldHeightPerSize;
 
     private sealed class Batch(MeshData mesh)
     {

@@ -32,8 +32,7 @@ public abstract class UiElement : Component
         get
         {
             if (FillsScreen) return Vector2.Zero;
-            var p = Owner.Position;
-            return new Vector2(p.X, p.Y);
+            return UiAnchor.CanvasPositionOf(Owner);
         }
     }
 
@@ -43,8 +42,7 @@ public abstract class UiElement : Component
         get
         {
             if (FillsScreen) return Vector2.Zero;
-            var p = Owner.RenderPosition;
-            return new Vector2(p.X, p.Y);
+            return UiAnchor.RenderCanvasPositionOf(Owner);
         }
     }
 
@@ -160,7 +158,10 @@ public sealed class Text3D : Component
 {
     public string Text { get; set; } = "";
 
-    /// <summary>Font size in the layout's units; the host maps it to world height.</summary>
+    /// <summary>World height of the label's text per unit of <see cref="FontSize"/> (a stack's size 4 number is 0.52 high).</summary>
+    public const float WorldHeightPerSize = 0.13f;
+
+    /// <summary>Font size in the layout's units; the host maps it to world height (see <see cref="WorldHeightPerSize"/>).</summary>
     public float FontSize { get; set; } = 4f;
     public Color Color { get; set; } = Color.White;
 
@@ -172,6 +173,29 @@ public sealed class Text3D : Component
 
     /// <summary>Drawn where it can be read even when its place is off the screen or behind the heads-up labels (a tall tower's number).</summary>
     public bool KeepInView { get; set; }
+}
+
+/// <summary>
+/// Moves a control and everything under it on the canvas by <see cref="Offset"/> without touching its transform, so a
+/// screen can be arranged for the window's shape while the game goes on placing its controls where it always has.
+/// </summary>
+public sealed class UiAnchor : Component
+{
+    public Vector2 Offset { get; set; }
+
+    /// <summary>Where an object lies on the canvas: its position plus the offsets of its anchors and its ancestors'.</summary>
+    public static Vector2 CanvasPositionOf(SceneObject o) => WithOffsets(o, o.Position);
+
+    /// <summary>The same for the view: the object's place between the last two ticks, plus the anchors' offsets.</summary>
+    public static Vector2 RenderCanvasPositionOf(SceneObject o) => WithOffsets(o, o.RenderPosition);
+
+    private static Vector2 WithOffsets(SceneObject o, Vector3 p)
+    {
+        var at = new Vector2(p.X, p.Y);
+        for (var a = o; a != null; a = a.Parent)
+            if (a.GetComponent<UiAnchor>() is { } anchor) at += anchor.Offset;
+        return at;
+    }
 }
 
 /// <summary>Marks the root of a UI canvas; canvases of higher <see cref="SortOrder"/> lie on top.</summary>

@@ -58,7 +58,7 @@ public sealed class Celebration : Behaviour
         _fanfare.Play();
         control.GetComponent<Punch>()?.Kick();
         var e = control.GetComponent<UiElement>();
-        var at = e != null ? e.CanvasPosition : new Vector2(control.Position.X, control.Position.Y);
+        var at = e != null ? e.CanvasPosition : UiAnchor.CanvasPositionOf(control);
         int pieces = PieceCount * 3 / 4;
         for (int k = 0; k < pieces; k++)
         {

@@ -73,7 +73,7 @@ public sealed class GemFlights : Behaviour
     public void EarnedFrom(SceneObject control, int gems)
     {
         var e = control.GetComponent<UiElement>();
-        EarnedAtCanvas(e != null ? e.CanvasPosition : new Vector2(control.Position.X, control.Position.Y), gems);
+        EarnedAtCanvas(e != null ? e.CanvasPosition : UiAnchor.CanvasPositionOf(control), gems);
     }
 
     /// <summary>Gems earned at a point of the canvas (a reward that has no place on the board).</summary>

@@ -14,7 +14,10 @@ internal static class HitFeedback
     {
         scene.Effects.Spark(contact, Lighter(blockColour));
         stack.Punch?.Kick();
-        var top = stack.label_num != null ? stack.label_num.Position : stack.Owner.Position + new Vector3(0.5f, 0.5f, -0.5f);
+        var label = stack.label_num?.GetComponent<Text3D>();
+        // A boss's number is on its badge (see Moments), so its amounts rise from there, clear of the heads-up labels.
+        var top = label is { KeepInView: true } ? Moments.BossBadgePoint(label) + new Vector3(0f, 0.4f, 0f)
+            : stack.label_num != null ? stack.label_num.Position : stack.Owner.Position + new Vector3(0.5f, 0.5f, -0.5f);
         // A little up the screen from the stack's own number, so the two never sit on each other.
         scene.Effects.Number(top + new Vector3(0f, 0.55f, 0.6f), amount, AmountColour, stack);
     }

@@ -4,6 +4,9 @@ namespace Stackfall.Game;
 
 public sealed partial class GameManager
 {
+    /// <summary>The block that reached the line (or the boss's), for the loss screen to show; view only.</summary>
+    internal SceneObject? losing_block;
+
     /// <summary>A block reached the losing line (or the boss its depth): freeze the board and offer a second chance.</summary>
     public void lose_game()
     {

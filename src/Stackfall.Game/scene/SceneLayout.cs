@@ -165,7 +165,8 @@ public static class SceneLayout
         {
             var dot = s.CreateObject("Dot", aims);
             float k = 1f - i / 20f;
-            dot.AddComponent(new MeshRenderer { Kind = MeshKind.Sphere, Size = new Vector3(0.16f * k + 0.04f), Color = new Color(1f, 1f, 1f, 0.9f * k), Unlit = true });
+            // Large and bright enough to read on every board colour; the aiming places them (their number and spacing).
+            dot.AddComponent(new MeshRenderer { Kind = MeshKind.Sphere, Size = new Vector3(0.24f * k + 0.08f), Color = new Color(1f, 1f, 0.92f, 0.55f + 0.45f * k), Unlit = true });
         }
         aims.SetActive(false);
         return aims;

@@ -13,6 +13,7 @@ public static class Ui
     public static readonly Color Dark = new(0.1f, 0.11f, 0.16f, 0.86f);
     public static readonly Color Glass = new(1f, 1f, 1f, 0.14f);
     public static readonly Color Gold = new(1f, 0.82f, 0.25f);
+    public static readonly Color Switch = new(0.25f, 0.27f, 0.36f);
 
     public const string UpgradeHintText = "Speed: balls fly and fire faster\nPower: each hit takes more off";
 
@@ -21,6 +22,13 @@ public static class Ui
         var canvas = s.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<PopUpQueue>();
+
+        // ---- backing of the play HUD in a tall window: rows dropping in and a boss's tower pass under it ----
+        var hudBand = Img(s, "HudBand", canvas, 0, 760, 1080, 400, null, new Color(0.02f, 0.02f, 0.05f, 0.88f));
+        var band = hudBand.GetComponent<Image>()!;
+        band.BottomColor = new Color(0.02f, 0.02f, 0.05f, 0f);
+        band.Roundness = 0f;
+        hudBand.SetActive(false);
 
         // ---- level bar (moves down when play starts) ----
         var barObj = Node(s, "level_bar", canvas, 0, 820);
@@ -59,16 +67,25 @@ public static class Ui
         // best-score counter at the top opens the same leaderboard.
         gm.b_leader.SetActive(false);
 
-        gm.b_sound = Btn(s, "b_sound", canvas, -300, -580, 150, 150, Dark, null, null, () => gm.ToggleSound());
-        Img(s, "SoundIcon", gm.b_sound, 0, 0, 96, 96, gm.img_soundOn, Color.White);
-        gm.b_vibe = Btn(s, "b_vibe", canvas, -300, -420, 150, 150, Dark, null, null, () => gm.ToggleVibrate());
-        Img(s, "VibeIcon", gm.b_vibe, 0, 0, 96, 96, gm.img_vibeOn, Color.White);
+        // The settings: a titled column of two switches beside PLAY, above the gear, clear of every other control.
+        var settingsPanel = Img(s, "SettingsPanel", canvas, -432, -450, 176, 420, null, new Color(0.1f, 0.11f, 0.16f, 0.97f));
+        settingsPanel.GetComponent<Image>()!.Roundness = 0.16f;
+        Lbl(s, "SettingsTitle", settingsPanel, 0, 170, "SETTINGS", 34, new Color(1f, 1f, 1f, 0.85f), width: 160f);
+        settingsPanel.SetActive(false);
+        gm.b_sound = Btn(s, "b_sound", canvas, -432, -375, 136, 136, Switch, null, null, () => gm.ToggleSound());
+        Img(s, "SoundIcon", gm.b_sound, 0, 0, 88, 88, gm.img_soundOn, Color.White);
+        gm.b_vibe = Btn(s, "b_vibe", canvas, -432, -560, 136, 136, Switch, null, null, () => gm.ToggleVibrate());
+        Img(s, "VibeIcon", gm.b_vibe, 0, 0, 88, 88, gm.img_vibeOn, Color.White);
         // The settings are open while their switches show; going back taps the gear again.
         gm.b_sound.AddComponent(new UiPanel { BackButton = gm.b_setting.GetComponent<Button>() });
         gm.b_sound.SetActive(false);
         gm.b_vibe.SetActive(false);
 
         // ---- upgrade panel (the two buttons also show on the win screen) ----
+        var upgradePanel = Img(s, "UpgradePanel", canvas, 0, -300, 1020, 700, null, Dark);
+        upgradePanel.GetComponent<Image>()!.Roundness = 0.1f;
+        Lbl(s, "UpgradeTitle", upgradePanel, 0, 280, "UPGRADES", 76, Color.White, width: 900f);
+        upgradePanel.SetActive(false);
         gm.b_speed = Btn(s, "b_speed", canvas, -250, -230, 440, 300, Blue, null, null, () => gm.ToggleUpgradeSpeed());
         Lbl(s, "SpeedTitle", gm.b_speed, 0, 100, "SPEED", 54, Color.White);
         gm.l_lv_speed = Lbl(s, "l_lv_speed", gm.b_speed, 0, 20, "1", 70, Color.White);
@@ -91,6 +108,8 @@ public static class Ui
         gm.b_upgrade_back.SetActive(false);
 
         // ---- theme panel ----
+        var themeTitle = Lbl(s, "ThemeTitle", canvas, 0, -90, "THEMES", 76, Color.White, width: 900f).Owner;
+        themeTitle.SetActive(false);
         gm.l_theme_name = Lbl(s, "l_theme_name", canvas, 0, -300, "", 76, Color.White, width: 640f);
         gm.l_theme_condition = Lbl(s, "l_theme_condition", canvas, 0, -390, "", 48, new Color(1f, 1f, 1f, 0.8f), width: 900f);
         gm.img_theme_check = Img(s, "img_theme_check", canvas, 0, -190, 110, 110, "check", Green);
@@ -108,12 +127,16 @@ public static class Ui
         // ---- play HUD ----
         gm.l_score = Lbl(s, "l_score", canvas, 0, 650, "0", 96, Color.White, width: 640f);
         gm.l_score.Owner.SetActive(false);
-        gm.b_reset = Btn(s, "b_reset", canvas, -440, 880, 130, 130, Dark, null, "restart", () => gm.ToggleReset());
+        gm.b_reset = Btn(s, "b_reset", canvas, -450, 892, 120, 120, Dark, null, "restart", () => gm.ToggleReset());
         gm.b_reset.SetActive(false);
+        var pause = Btn(s, "b_pause", canvas, -310, 892, 120, 120, Dark, null, "pause", () => s.Get<Overlays>().Pause());
+        pause.SetActive(false);
 
         // ---- win screen ----
         gm.l_complete = Lbl(s, "l_complete", canvas, 0, 480, "LEVEL COMPLETE!", 100, Gold, width: 1000f);
         gm.l_complete.Owner.SetActive(false);
+        var summary = Lbl(s, "WinSummary", canvas, 0, 372, "", 56, Color.White, width: 1000f).Owner;
+        summary.SetActive(false);
         gm.b_bonusstars = Btn(s, "b_bonusstars", canvas, 0, 230, 560, 140, Purple, "+50 STARS", "video", () => gm.ToggleBonusStarVideo());
         gm.b_bonusstars.SetActive(false);
         gm.b_next = Btn(s, "b_next", canvas, 0, -600, 520, 170, Green, "NEXT", null, () => gm.NewGame());
@@ -122,18 +145,49 @@ public static class Ui
 
         // ---- second-chance screen ----
         // Dimming of the whole window, whatever its shape, dark enough that the board under it reads as no control.
-        var bg = Img(s, "img_background", canvas, 0, 0, 1080, 1920, null, new Color(0.03f, 0.03f, 0.06f, 0.86f));
+        var bg = Img(s, "img_background", canvas, 0, 0, 1080, 1920, null, new Color(0.03f, 0.03f, 0.06f, 0.88f));
+        // Lighter towards the bottom: the block that got through stays in view under the offer.
+        bg.GetComponent<Image>()!.BottomColor = new Color(0.03f, 0.03f, 0.06f, 0.45f);
         bg.GetComponent<Image>()!.RaycastTarget = true;
         bg.GetComponent<Image>()!.FillsScreen = true;
         bg.GetComponent<Image>()!.Roundness = 0f;
         gm.img_background = bg;
-        var sc = Img(s, "img_secondchance", canvas, 0, 330, 300, 300, "heart", new Color(1f, 0.32f, 0.4f));
-        Lbl(s, "SecondChanceTitle", sc, 0, -230, "SECOND CHANCE?", 84, Color.White, width: 1000f);
+        // The block that reached the line, marked where it crossed it (see Moments).
+        var lossMarker = Img(s, "LossMarker", canvas, 0, -600, 150, 150, "ring", new Color(1f, 0.3f, 0.25f));
+        lossMarker.AddComponent(new AnimationComponent { Clip = "pulse", Speed = 2f });
+        Img(s, "LossMarkerPointer", lossMarker, 140, 0, 110, 110, "alert", Color.White);
+        lossMarker.SetActive(false);
+        var sc = Img(s, "img_secondchance", canvas, 0, 425, 220, 220, "heart", new Color(1f, 0.32f, 0.4f));
+        Lbl(s, "SecondChanceTitle", sc, 0, -185, "SECOND CHANCE?", 84, Color.White, width: 1000f);
         gm.img_secondchance = sc;
-        gm.b_savevideo = Btn(s, "b_savevideo", canvas, 0, -80, 600, 160, Purple, "WATCH VIDEO", "video", () => gm.ToggleSaveVideo());
-        gm.b_savegem = Btn(s, "b_savegem", canvas, 0, -280, 600, 160, Blue, "200", "gem", () => gm.ToggleSaveGem());
-        gm.b_taptoskip = Btn(s, "b_taptoskip", canvas, 0, -560, 460, 110, new Color(1f, 1f, 1f, 0f), "No thanks", null, () => gm.ToggleReset());
+        gm.b_savevideo = Btn(s, "b_savevideo", canvas, 0, 60, 600, 160, Purple, "WATCH VIDEO", "video", () => gm.ToggleSaveVideo());
+        gm.b_savegem = Btn(s, "b_savegem", canvas, 0, -130, 600, 160, Blue, "200", "gem", () => gm.ToggleSaveGem());
+        gm.b_taptoskip = Btn(s, "b_taptoskip", canvas, 0, -300, 460, 110, new Color(1f, 1f, 1f, 0f), "No thanks", null, () => gm.ToggleReset());
         foreach (var o in new[] { bg, sc, gm.b_savevideo, gm.b_savegem, gm.b_taptoskip }) o.SetActive(false);
+
+        // ---- first-play moments (see Moments): how to aim, and what the red line means ----
+        var aimHint = Node(s, "AimHint", canvas, 0, -250);
+        var hintHand = Img(s, "AimHintHand", aimHint, 0, 110, 130, 130, "hand", Color.White);
+        hintHand.AddComponent(new AnimationComponent { Clip = "swipe" });
+        var hintBack = Img(s, "AimHintBack", aimHint, 0, 0, 760, 96, null, new Color(0.02f, 0.02f, 0.05f, 0.7f));
+        hintBack.GetComponent<Image>()!.Roundness = 0.5f;
+        Lbl(s, "AimHintText", hintBack, 0, 0, "hold and drag to aim", 56, Color.White);
+        aimHint.SetActive(false);
+        // The note stands on a red bar laid along the losing line (Moments keeps the bar on the line).
+        var lineNote = Node(s, "LineNote", canvas, 0, -530);
+        var lineBar = Img(s, "LineNoteBar", lineNote, 0, 0, 1000, 12, null, new Color(1f, 0.25f, 0.2f, 0.95f));
+        lineBar.AddComponent(new AnimationComponent { Clip = "pulse", Speed = 2f });
+        var noteBack = Img(s, "LineNoteBack", lineNote, 0, 78, 860, 84, null, new Color(0.45f, 0.04f, 0.04f, 0.88f));
+        noteBack.GetComponent<Image>()!.Roundness = 0.5f;
+        Lbl(s, "LineNoteText", noteBack, 0, 0, "don't let a block reach this line", 46, Color.White);
+        lineNote.SetActive(false);
+
+        // The boss's strength, on a badge of its own that rides on its tower (see Moments).
+        var bossBadge = Img(s, "BossBadge", canvas, 0, 0, 300, 150, null, new Color(0.55f, 0.05f, 0.12f, 0.92f));
+        bossBadge.GetComponent<Image>()!.Roundness = 0.3f;
+        Img(s, "BossBadgeIcon", bossBadge, -96, 0, 76, 76, "crown", Gold);
+        Lbl(s, "BossBadgeText", bossBadge, 36, 0, "", 84, Color.White, width: 190f);
+        bossBadge.SetActive(false);
 
         // ---- pop-ups ----
         // A tap closes a pop-up and still aims: it sees the press without taking it (see PopUpAutoHide).
@@ -165,7 +219,7 @@ public static class Ui
         gm.layer_store = store;
 
         // The in-game gem counter sits above the shop layer.
-        var ingameGem = Img(s, "img_ingame_gem", canvas, 330, 880, 300, 110, null, Dark);
+        var ingameGem = Img(s, "img_ingame_gem", canvas, 340, 892, 300, 110, null, Dark);
         Img(s, "IngameGemIcon", ingameGem, -90, 0, 70, 70, "gem", Color.White);
         gm.l_ingame_gem = Lbl(s, "l_ingame_gem", ingameGem, 40, 0, "0", 56, Color.White);
         ingameGem.SetActive(false);
@@ -177,6 +231,9 @@ public static class Ui
         wins.AddComponent(new ParticleSystem { Count = 48, Duration = 2.2f, Speed = 5f, Size = 0.22f, Gravity = 4f, Color = Gold });
         wins.SetActive(false);
         gm.e_wins = wins;
+
+        ScreenArrangement.Build(s, gm);
+        Moments.Build(s, gm);
     }
 
     public static SceneObject Node(Scene s, string name, SceneObject parent, float x, float y)

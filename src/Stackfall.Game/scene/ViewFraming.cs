@@ -62,18 +62,27 @@ public sealed class ViewFraming : Behaviour
     public static Vector2 KeepInView(Vector2 screenPoint, Vector2 halfSize, Scene scene)
     {
         var size = scene.ScreenSize;
-        float hudBottom = scene.Ui.CanvasToScreen(new Vector2(0f, PlayHudBottom)).Y;
+        float hudBottom = HudBottomOnScreen(scene);
         float x = Math.Clamp(screenPoint.X, halfSize.X, MathF.Max(halfSize.X, size.X - halfSize.X));
         float y = Math.Clamp(screenPoint.Y, hudBottom + halfSize.Y, MathF.Max(hudBottom + halfSize.Y, size.Y - halfSize.Y));
         return new Vector2(x, y);
     }
+
+    /// <summary>
+    /// Where the heads-up labels of play end on the screen, in pixels from the top: below the score in a tall window;
+    /// in a wide one they stand beside the board, which may then reach the window's top.
+    /// </summary>
+    public static float HudBottomOnScreen(Scene scene) =>
+        ScreenArrangement.IsWide(scene.ScreenSize) ? 0f : scene.Ui.CanvasToScreen(new Vector2(0f, PlayHudBottom)).Y;
 
     /// <summary>The field of view that keeps the board in sight in every view, for a window of this size.</summary>
     public static float FieldOfViewFor(Vector2 screen, SceneObject? holder, Vector3 innerPosition, Quaternion innerRotation)
     {
         float aspect = screen.Y > 0f ? screen.X / screen.Y : 1f;
         var pivot = holder?.LocalPosition ?? Vector3.Zero;
-        float tan = DetMath.Tan(MinFieldOfView * 0.5f * MathUtil.Deg2Rad);
+        // A wide window has the heads-up labels beside the board: the board may fill its height, so no lens floor.
+        bool wide = ScreenArrangement.IsWide(screen);
+        float tan = wide ? 0f : DetMath.Tan(MinFieldOfView * 0.5f * MathUtil.Deg2Rad);
         tan = MathF.Max(tan, Needed(0f, MainFarEnd, MainHudBottom));
         tan = MathF.Max(tan, Needed(ThemeTilt, MainFarEnd, MainHudBottom));
         tan = MathF.Max(tan, Needed(PlayTilt, PlayFarEnd, PlayHudBottom));
@@ -86,7 +95,7 @@ public sealed class ViewFraming : Behaviour
             var toCamera = Quaternion.Inverse(Quaternion.Concatenate(innerRotation, tiltRot));
             // The heads-up labels cover the window's top down to their lower edge (the canvas is centred and fits).
             float scale = MathF.Min(screen.X / Canvas.ReferenceWidth, screen.Y / Canvas.ReferenceHeight);
-            float top = screen.Y > 0f ? MathF.Min(1f, 2f * hudBottom * scale / screen.Y) : 1f;
+            float top = wide ? 1f : screen.Y > 0f ? MathF.Min(1f, 2f * hudBottom * scale / screen.Y) : 1f;
             float t = 0f;
             foreach (var p in NearEnd) t = MathF.Max(t, Tan(p, 1f));
             foreach (var p in far) t = MathF.Max(t, Tan(p, top));

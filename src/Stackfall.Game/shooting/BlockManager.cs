@@ -54,7 +54,11 @@ public sealed class BlockManager : Behaviour
         // The boss reaching the bottom ends the game; lose_game leaves state 3, so this reports once.
         if (p.Z < -5f && stack_type == "B")
         {
-            if (gameManager.state == MatchState.Playing) gameManager.lose_game();
+            if (gameManager.state == MatchState.Playing)
+            {
+                gameManager.losing_block = block_object;
+                gameManager.lose_game();
+            }
             return;
         }
 
@@ -89,7 +93,11 @@ public sealed class BlockManager : Behaviour
         string name = other.Name;
         if (name == "LosePlatform")
         {
-            if (gm.state == MatchState.Playing) gm.lose_game();
+            if (gm.state == MatchState.Playing)
+            {
+                gm.losing_block = block_object;
+                gm.lose_game();
+            }
             return;
         }
         if (name != "Ball(Clone)") return;

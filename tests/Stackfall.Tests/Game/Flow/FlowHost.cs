@@ -31,15 +31,17 @@ internal sealed class FlowHost : IDisposable
     /// A game at the given level (none: a new installation); <paramref name="record"/> writes more keys before the scene starts.
     /// </summary>
     public static FlowHost Create(int? level = null, Action<MemoryPreferenceStore>? record = null, int seed = 1,
-        CatalogueSet? catalogues = null, float videoLoad = 0.1f, float videoLength = 0.5f, string? dataDir = null)
+        CatalogueSet? catalogues = null, float videoLoad = 0.1f, float videoLength = 0.5f, string? dataDir = null,
+        System.Numerics.Vector2? screen = null)
     {
         var store = new MemoryPreferenceStore();
         if (level is int n) store.SetInt(PlayerKeys.level, n);
         record?.Invoke(store);
         store.Save();
         var log = new GameLog();
-        var host = StackfallGame.CreateHost(new GameHostOptions { Seed = seed, Store = store, Log = log, DataDir = dataDir },
-            catalogues ?? Shipped.Value);
+        var options = new GameHostOptions { Seed = seed, Store = store, Log = log, DataDir = dataDir };
+        if (screen != null) options.ScreenSize = screen.Value;
+        var host = StackfallGame.CreateHost(options, catalogues ?? Shipped.Value);
         var flow = new FlowHost(host, store);
         flow.Video.LoadDelay = videoLoad;
         flow.Video.Duration = videoLength;

@@ -60,7 +60,7 @@ public sealed class FocusTests
     // The first name is where the focus starts; then each step is a key and where the focus is after it.
     [Theory]
     [InlineData("main", "b_play Down:b_theme Right:b_upgrade Right:b_upgrade Left:b_theme Left:b_setting Up:b_play Up:b_score Right:b_storestar Down:b_upgrade Up:b_play Tab:b_setting")]
-    [InlineData("settings", "b_sound Up:b_vibe Right:b_play Left:b_vibe Down:b_sound Down:b_setting Escape:b_setting")]
+    [InlineData("settings", "b_sound Down:b_vibe Right:b_setting Up:b_vibe Up:b_sound Right:b_play Escape:b_setting")]
     [InlineData("upgrades", "b_speed Right:b_power Down:b_upgrade_back Up:b_speed Down:b_upgrade_back Escape:b_upgrade")]
     [InlineData("themes", "b_theme_next Left:b_theme_previous Down:b_theme_select Down:b_theme_back Up:b_theme_select Right:b_theme_next Escape:b_theme")]
     [InlineData("shop", "b_store_purchasefree Down:b_store_close Up:b_store_purchasefree Left:b_store_purchasefree Escape:b_storestar")]

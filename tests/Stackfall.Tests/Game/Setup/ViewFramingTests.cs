@@ -7,7 +7,7 @@ namespace Stackfall.Tests.Game.Setup;
 
 public sealed class ViewFramingTests
 {
-    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1080, 2340 }, { 768, 1024 }, { 1280, 720 }, { 1920, 1080 } };
+    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1080, 2340 }, { 768, 1024 }, { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 } };
 
     // The frame's corners at the cannon's end and where rows drop in, and the cannons themselves.
     private static readonly Vector3[] NearEnd =
@@ -21,7 +21,8 @@ public sealed class ViewFramingTests
             $"{world} shows at {s} in a {size.X}x{size.Y} window (allowed from y = {top})");
     }
 
-    private static float HudBottom(GameHost host) => host.Scene.Ui.CanvasToScreen(new Vector2(0f, ViewFraming.PlayHudBottom)).Y;
+    // Below the score in a tall window; a wide one has the heads-up labels beside the board.
+    private static float HudBottom(GameHost host) => ViewFraming.HudBottomOnScreen(host.Scene);
 
     [Theory]
     [MemberData(nameof(Windows))]
