@@ -54,6 +54,8 @@ try
     // Before any other thread runs: setenv is not safe beside them, and raylib's first messages must be caught.
     SoftwareGl.CapThreads();
     NativeMessages.RouteRaylib(options.Verbose);
+    // A replay watched: its own window, no data folder.
+    if (options.Replay != null) return ReplayViewer.Run(options, Console.Out, Console.Error);
     // The game sets itself up on a worker while the window opens.
     booting = Task.Run(() =>
     {
