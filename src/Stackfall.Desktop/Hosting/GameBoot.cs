@@ -237,27 +237,8 @@ public sealed class GameBoot : IDisposable
     /// </summary>
     public string? KeepCrashReplay()
     {
-        if (Recorder == null) return null;
-        string path = Path.Combine(DataDir, "crash-replay.sfr"), tmp = path + ".tmp";
-        try
-        {
-            var bytes = Recorder.Snapshot();
-            // A fresh file renamed into place: never through a link or an old temporary file.
-            AtomicFile.TryDelete(tmp);
-            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"Replay: cannot keep {path} ({e.Message})");
-            AtomicFile.TryDelete(tmp);
-            return null;
-        }
+        string path = Path.Combine(DataDir, "crash-replay.sfr");
+        return Recorder != null && Recorder.KeepCopy(path) ? path : null;
     }
 
     /// <summary>The log file's path.</summary>
