@@ -188,8 +188,9 @@ public sealed class GameBoot : IDisposable
         // One notice at a time: both at once when the record was damaged and its folder will not take a new one.
         if (opened != null || failing != null)
             show(opened != null && failing != null ? opened + "\n" + failing : opened ?? failing!, 12f);
-        Store.SaveFailed += problem => show(RecordNotices.NotSavingOnScreen(problem), 12f);
-        Store.SaveRecovered += _ => show("Progress is being saved again.", 4f);
+        // A save fails or recovers inside a frame; its notice shows from the next, as a replay records it.
+        Store.SaveFailed += problem => Host.BetweenFrames(() => show(RecordNotices.NotSavingOnScreen(problem), 12f));
+        Store.SaveRecovered += _ => Host.BetweenFrames(() => show("Progress is being saved again.", 4f));
     }
 
     /// <summary>The game's manager, once the layout has made it.</summary>
