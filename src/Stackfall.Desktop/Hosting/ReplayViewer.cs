@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Stackfall.Desktop.Audio;
 using Stackfall.Desktop.Cli;
 using Stackfall.Desktop.Rendering;
 using Stackfall.Engine;
@@ -24,11 +25,11 @@ public sealed class ReplayViewer : IDisposable
     private const int SkipFramesPerDraw = 2400;
 
     private readonly ReplayPlayback _play;
-    private readonly string _name;
     private readonly TextRenderer _text;
     private readonly Animations _anims = new();
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
+    private readonly AudioPlayer _audio;
     private RenderTexture2D _picture;
     private Vector2 _pictureSize;
     private int _speed;
@@ -36,13 +37,14 @@ public sealed class ReplayViewer : IDisposable
     private int _skipFromLoad;
     private double _owed;
 
-    private ReplayViewer(ReplayPlayback play, string name, LabelAtlas labels)
+    private ReplayViewer(ReplayPlayback play, LabelAtlas labels, GameLog log)
     {
         _play = play;
-        _name = name;
         _text = new TextRenderer(FontDir);
         _world = new WorldRenderer(labels, _anims);
         _ui = new UiRenderer(_text, _anims);
+        _audio = new AudioPlayer(log, play.Host.Scene.Audio.ClipLength);
+        _audio.Prepare(AudioPlayer.Synthesise(StackfallGame.SoundLengths));
     }
 
     private static string FontDir => Path.Combine(StackfallGame.DefaultContentDir, "fonts");
@@ -87,8 +89,9 @@ public sealed class ReplayViewer : IDisposable
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToMonitor(h.Screen);
             var labels = LabelAtlas.Build(Path.Combine(FontDir, "DejaVuSans-Bold.ttf"), WorldRenderer.LabelOutline);
-            using var play = new ReplayPlayback(replay, catalogues, new GameLog());
-            using var viewer = new ReplayViewer(play, Path.GetFileName(path), labels);
+            var log = new GameLog();
+            using var play = new ReplayPlayback(replay, catalogues, log);
+            using var viewer = new ReplayViewer(play, labels, log);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             viewer.Loop();
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay={path} watched_ticks={play.Position} of {replay.Ticks.Count}"));
@@ -164,6 +167,8 @@ public sealed class ReplayViewer : IDisposable
     private void StepOne()
     {
         if (_play.AtEnd) return;
+        // The game's sounds at the recorded pace only: faster, they would be noise.
+        _play.Host.AudioOut = _speed == 0 && !_paused ? _audio.Apply : null;
         _play.Step();
         _anims.Advance(_play.Host.Scene.Time.DeltaTime);
     }
@@ -174,6 +179,7 @@ public sealed class ReplayViewer : IDisposable
         if (_skipping)
         {
             // Past this level's end to the next start: a new board (the scene loads again) or play resuming.
+            _play.Host.AudioOut = null;
             for (int i = 0; i < SkipFramesPerDraw && !_play.AtEnd && _skipping; i++)
             {
                 if (_play.Step() != null) _skipSawEnd = true;
@@ -251,6 +257,7 @@ public sealed class ReplayViewer : IDisposable
 
     public void Dispose()
     {
+        _audio.Dispose();
         if (_pictureSize != Vector2.Zero) Raylib.UnloadRenderTexture(_picture);
         _world.Dispose();
         _text.Dispose();
