@@ -20,6 +20,9 @@ public sealed class Replay
 
     internal const int TicksPerChunk = 60;
 
+    /// <summary>What a file may unpack to at most: a crafted file cannot make a reader hold more.</summary>
+    public const long MaxUnpackedBytes = 256L * 1024 * 1024;
+
     public Replay(ReplayHeader header, IReadOnlyList<TickInput> ticks, IReadOnlyList<LevelEndMark> levelEnds, SessionEnd? end)
     {
         Header = header ?? throw new ArgumentNullException(nameof(header));
@@ -108,8 +111,11 @@ public sealed class Replay
         SessionEnd? end = null;
         var codec = new TickCodec();
         int lastPos = pos;
+        long unpacked = raw.Length;
         while (ChunkFormat.Next(file, ref pos, allowCutShort, out kind, out raw))
         {
+            unpacked += raw.Length;
+            if (unpacked > MaxUnpackedBytes) throw new ReplayFormatException($"unpacks to more than any replay ({MaxUnpackedBytes} bytes at most)");
             if (end != null) throw new ReplayFormatException($"is damaged (a chunk after the end, at byte {lastPos})");
             var r = new ByteReader(raw, $"the replay's chunk at byte {lastPos}");
             switch (kind)
@@ -125,7 +131,7 @@ public sealed class Replay
                 case ChunkKind.LevelEnd:
                 {
                     long tick = (long)r.VarUInt();
-                    if (tick > ticks.Count || (levelEnds.Count > 0 && tick < levelEnds[^1].Tick)) throw r.Damaged("a level end is out of order");
+                    if (tick > ticks.Count || (levelEnds.Count > 0 && tick <= levelEnds[^1].Tick)) throw r.Damaged("a level end is out of order");
                     int level = r.Int(int.MinValue, int.MaxValue, "the level");
                     byte won = r.Byte();
                     if (won > 1) throw r.Damaged("a level end is malformed");
