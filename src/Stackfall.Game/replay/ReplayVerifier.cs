@@ -79,7 +79,8 @@ public static class ReplayVerifier
     {
         static string Say(string field, object now, object then) =>
             string.Format(CultureInfo.InvariantCulture, "{0} {1}, recorded {2}", field, now, then);
-        if (recorded.Tick != got.Tick) return Say("tick", got.Tick, recorded.Tick);
+        if (recorded.Tick != got.Tick)
+            return string.Create(CultureInfo.InvariantCulture, $"the level ended at tick {got.Tick}, recorded at tick {recorded.Tick}");
         if (recorded.Level != got.Level) return Say("level", got.Level, recorded.Level);
         if (recorded.Won != got.Won) return Say("won", got.Won ? "yes" : "no", recorded.Won ? "yes" : "no");
         if (recorded.Score != got.Score) return Say("score", got.Score, recorded.Score);

@@ -34,7 +34,55 @@ public class ReplayRoundTripTests
         Assert.Equal(ends, result.LevelEnds);
         Assert.Equal(replay.End!.Record, result.EndRecord);
         Assert.Equal(replay.Header.StartRecord, result.StartRecord);
+        // Level 2's win asks for a rating; the bot says "not now" straight to the prompt, between frames: recorded too.
+        Assert.Contains(replay.Ticks, t => (t.Actions & HostActions.RateDismissed) != 0);
         Console.WriteLine($"replay: {ticks} frames, {ends.Count} level ends, {bytes.Length} bytes");
+    }
+}
+
+public class HostActionTests
+{
+    public static TheoryData<string> Actions => new() { "pause", "hide", "notice" };
+
+    // What a window does to the game between two frames (a pause on a stall, a minimised window, a notice) re-plays.
+    [Theory]
+    [MemberData(nameof(Actions))]
+    public void What_the_host_does_between_frames_is_recorded_and_replayed(string action)
+    {
+        using var host = GameFixture.Host(seed: 4);
+        using var recorder = SessionRecorder.Attach(host, GameFixture.Shipped);
+        var overlays = host.Scene.Get<Overlays>();
+        Assert.True(host.TapControl("b_play"));
+        host.Press(host.WorldToScreen(new System.Numerics.Vector3(1.5f, 0f, 2f)));
+        host.RunFrames(120);
+        switch (action)
+        {
+            case "pause": overlays.Pause(); break;
+            case "hide": host.Services.Social.ReportVisibility(false); break;
+            default: overlays.ShowNotice("Progress is not being saved", 12f); break;
+        }
+        host.RunFrames(300);
+        if (action == "pause") overlays.Resume();
+        if (action == "hide")
+        {
+            host.Services.Social.ReportVisibility(true);
+            host.Release();
+            host.TapControl("b_pause_resume");
+            host.Press(host.WorldToScreen(new System.Numerics.Vector3(-1f, 0f, 2f)));
+        }
+        host.RunUntil(() => recorder.LevelEnds.Count > 0, 6000);
+        Assert.NotEmpty(recorder.LevelEnds);
+        recorder.Dispose();
+        var replay = Replay.Read(new MemoryStream(recorder.Snapshot()));
+        var result = ReplayVerifier.Verify(replay);
+        Assert.True(result.Verified, result.Failure);
+        Assert.Equal(recorder.LevelEnds, result.LevelEnds);
+        switch (action)
+        {
+            case "pause": Assert.Contains(replay.Ticks, t => (t.Actions & HostActions.Paused) != 0); break;
+            case "hide": Assert.Contains(replay.Ticks, t => !t.Shown); break;
+            default: Assert.Contains(replay.Ticks, t => t.Notice == "Progress is not being saved"); break;
+        }
     }
 }
 
