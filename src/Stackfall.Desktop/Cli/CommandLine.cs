@@ -167,6 +167,7 @@ public static class CommandLine
             (o.Level != null, "--level"), (o.Seed != null, "--seed"), (o.SizeGiven, "--size"), (o.Headless, "--headless"),
             (o.Frames != null, "--frames"), (o.Autoplay, "--autoplay"), (o.Screenshot != null, "--screenshot"),
             (o.Benchmark != BenchmarkScene.None, "--benchmark"), (o.DataDir != null, "--data-dir"),
+            (o.Fullscreen, "--fullscreen"), (o.Windowed, "--windowed"),
         };
         foreach (var (given, option) in others)
             if (given) return $"{name} cannot go with {option}";
