@@ -305,7 +305,8 @@ public sealed class SessionRecorder : IStepObserver, IDisposable
                 _closing = true;
                 Monitor.PulseAll(_gate);
             }
-            _thread.Join();
+            // A disk that hangs does not hold the game's exit: the file keeps what reached it.
+            if (!_thread.Join(TimeSpan.FromSeconds(5))) _log?.Write($"Replay: {Path} is still being written at exit; it may end early");
         }
 
         private void Run()
