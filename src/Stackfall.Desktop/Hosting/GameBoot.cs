@@ -4,13 +4,23 @@ using Stackfall.Engine;
 using Stackfall.Engine.Services;
 using Stackfall.Engine.Storage;
 using Stackfall.Game;
+using Stackfall.Game.Replays;
 
 namespace Stackfall.Desktop.Hosting;
 
 /// <summary>Exit codes of the program.</summary>
 public static class ExitCodes
 {
-    public const int Ok = 0, Failure = 1, Usage = 2, BadCatalogue = 3, NoDisplay = 4, DataFolder = 5, Screenshot = 6, DataFolderInUse = 7;
+    public const int Ok = 0, Failure = 1, Usage = 2, BadCatalogue = 3, NoDisplay = 4, DataFolder = 5, Screenshot = 6;
+
+    /// <summary>Another running copy of the game owns the data folder.</summary>
+    public const int DataFolderInUse = 7;
+
+    /// <summary>--verify: the replay was read but did not re-play as recorded (or is of another game version or catalogues).</summary>
+    public const int NotVerified = 10;
+
+    /// <summary>--verify, --replay: the file is no replay this build can read (damaged, cut short, another format, too large).</summary>
+    public const int BadReplay = 11;
 }
 
 /// <summary>
@@ -45,6 +55,11 @@ public sealed class GameBoot : IDisposable
     public JsonFilePreferenceStore Store { get; }
     public CatalogueSet Catalogues { get; }
     public GameHost Host { get; }
+
+    /// <summary>This session's replay, recorded from its first frame into the data folder's replays/.</summary>
+    public SessionRecorder? Recorder { get; private set; }
+
+    public ReplayFolder? Replays { get; private set; }
     public Scene Scene => Host.Scene;
     public ServiceSet Services => Host.Services;
 
@@ -192,7 +207,10 @@ public sealed class GameBoot : IDisposable
                 store.Flush(TimeSpan.FromSeconds(5));
                 scores?.Flush(TimeSpan.FromSeconds(2));
             };
-            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, _folderLock = folderLock };
+            var replays = new ReplayFolder(dataDir, log);
+            var started = DateTime.UtcNow;
+            var recorder = SessionRecorder.Attach(host, catalogues, replays.Prepare() ? replays.NewSessionPath(started) : null, log, started);
+            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, _folderLock = folderLock, Recorder = recorder, Replays = replays };
         }
         catch (Exception e) when (Logged(log, e))
         {
@@ -218,8 +236,9 @@ public sealed class GameBoot : IDisposable
         // One notice at a time: both at once when the record was damaged and its folder will not take a new one.
         if (opened != null || failing != null)
             show(opened != null && failing != null ? opened + "\n" + failing : opened ?? failing!, 12f);
-        Store.SaveFailed += problem => show(RecordNotices.NotSavingOnScreen(problem), 12f);
-        Store.SaveRecovered += _ => show("Progress is being saved again.", 4f);
+        // A save fails or recovers inside a frame; its notice shows from the next, as a replay records it.
+        Store.SaveFailed += problem => Host.BetweenFrames(() => show(RecordNotices.NotSavingOnScreen(problem), 12f));
+        Store.SaveRecovered += _ => Host.BetweenFrames(() => show("Progress is being saved again.", 4f));
     }
 
     /// <summary>The game's manager, once the layout has made it.</summary>
@@ -230,6 +249,15 @@ public sealed class GameBoot : IDisposable
     {
         var m = FindGameManager()?.Summary;
         return $"frames={frames} level={m?.Level ?? -1} state={(m is { } s ? (int)s.State : -1)} score={m?.Score ?? 0} gems={Scene.Prefs.GetInt(PlayerKeys.gem)}";
+    }
+
+    // The session's end mark, and a copy of it when it set a new top level or top score.
+    private void EndReplay()
+    {
+        if (Recorder == null) return;
+        Recorder.Dispose();
+        if (Replays != null && Recorder.FilePath != null && Recorder.SetPersonalBest(out bool level, out bool score))
+            Replays.KeepBest(Recorder.Snapshot(), level, score);
     }
 
     // The previous run's log is kept beside the new one. Whatever stands there is moved, never followed: a link is
@@ -252,11 +280,25 @@ public sealed class GameBoot : IDisposable
         }
     }
 
+    /// <summary>
+    /// After an unexpected error: the session's replay so far beside the log (crash-replay.sfr), for a bug report; its
+    /// path, or null when there is none.
+    /// </summary>
+    public string? KeepCrashReplay()
+    {
+        string path = Path.Combine(DataDir, "crash-replay.sfr");
+        return Recorder != null && Recorder.KeepCopy(path) ? path : null;
+    }
+
+    /// <summary>The log file's path.</summary>
+    public string LogPath => Path.Combine(DataDir, "stackfall.log");
+
     public void Dispose()
     {
         // Never throws: a save that still fails was reported when it began failing. Waits for the writer to finish.
         Store.Close();
         (Services.Leaderboard as LocalLeaderboardService)?.Close();
+        EndReplay();
         Host.Dispose();
         Log.Sink = null;
         _logFile?.Dispose();

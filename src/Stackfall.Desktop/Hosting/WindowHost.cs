@@ -29,6 +29,7 @@ public sealed class WindowHost : IDisposable
     private readonly AudioPlayer _audio;
     private readonly AutoPlayer? _bot;
     private readonly WindowKeeper _keeper;
+    private readonly WindowInput _input;
     private bool _everFocused;
     private bool _shown = true;
     private int _targetFps = -1;
@@ -53,6 +54,7 @@ public sealed class WindowHost : IDisposable
         if (!_audio.Ready) stderr.WriteLine("Stackfall: no sound device could be opened; playing without sound");
         _audio.Prepare(sounds);
         boot.Host.AudioOut = _audio.Apply;
+        _input = new WindowInput(boot.Log) { ReadsPointer = !options.Autoplay };
         if (options.Autoplay)
         {
             _bot = new AutoPlayer(boot.Scene, options.Levels ?? 0);
@@ -162,7 +164,7 @@ public sealed class WindowHost : IDisposable
             long ticks = Math.Min(clock.Ticks, limit - host.Frames);
             long tickStart = Stopwatch.GetTimestamp();
             // A bot that has played its levels stops the run at that tick, as headless.
-            for (int i = 0; i < ticks && _bot is not { Finished: true }; i++) Tick();
+            for (int i = 0; i < ticks && _bot is not { Finished: true }; i++) Tick(firstOfFrame: i == 0);
             ticking = (Stopwatch.GetTimestamp() - tickStart) / (double)Stopwatch.Frequency;
             bool last = host.Frames >= limit || (_bot != null && _bot.Finished);
             // The last picture (a screenshot's) shows the last tick itself.
@@ -219,7 +221,7 @@ public sealed class WindowHost : IDisposable
             long start = Stopwatch.GetTimestamp();
             // One tick per picture, so every frame measured does the same work.
             BeginFrame(step, gap: false);
-            Tick();
+            Tick(firstOfFrame: true);
             long updated = Stopwatch.GetTimestamp();
             Draw(f == measured - 1 ? _options.Screenshot : null, out _);
             long now = Stopwatch.GetTimestamp();
@@ -274,24 +276,14 @@ public sealed class WindowHost : IDisposable
         }
         _keeper.Update(dt);
         TrackVisibility(gap);
-        ReadInput(scene.Input);
+        _input.Poll();
     }
 
-    // Everything the window reads from the player, into the input the coming ticks see.
-    private void ReadInput(InputState input)
+    // One tick of the game, the same step headless runs take: the first tick after a picture gets the input events
+    // read since the last tick, later ones what is held.
+    private void Tick(bool firstOfFrame)
     {
-        ReadKeys(input);
-        ReadPad(input);
-        if (_bot == null)
-        {
-            input.MousePosition = Raylib.GetMousePosition();
-            input.MouseButtonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        }
-    }
-
-    // One tick of the game, the same step headless runs take.
-    private void Tick()
-    {
+        _input.ApplyTo(_boot.Scene.Input, firstOfFrame);
         _boot.Host.Step(FrameClock.TickSeconds);
         _animTime += _boot.Scene.Time.DeltaTime;
     }
@@ -366,44 +358,6 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =
-    {
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.P, Key.P), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
-        (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S), (KeyboardKey.Tab, Key.Tab),
-    };
-
-    // A key pressed and let go within one frame still counts as held for that frame.
-    private static void ReadKeys(InputState input)
-    {
-        for (int i = 0; i < (int)Key.Tab + 1; i++) input.SetKey((Key)i, false);
-        foreach (var (rk, key) in KeyMap)
-            if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
-        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) input.SetKey(Key.Shift, true);
-    }
-
-    private static readonly (GamepadButton Raylib, PadButton Game)[] PadMap =
-    {
-        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
-        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
-        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
-        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
-        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
-        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
-    };
-
-    // The first pad connected, as input state like the keys; raylib's stick y points down, the engine's up.
-    private static void ReadPad(InputState input)
-    {
-        bool ready = Raylib.IsGamepadAvailable(0);
-        foreach (var (rb, button) in PadMap)
-            input.SetPadButton(button, ready && (Raylib.IsGamepadButtonDown(0, rb) || Raylib.IsGamepadButtonPressed(0, rb)));
-        input.LeftStick = ready
-            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
-            : Vector2.Zero;
-    }
-
     // Minimised, or unfocused after having had focus: the game is told it is hidden (it pauses itself). A gap in the
     // loop counts as hidden for the frame after it: while minimised the loop may not run at all, and a stall or a drag
     // of the window is time the player was not playing either.
@@ -421,6 +375,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        _input.Dispose();
         _audio.Dispose();
         _world.Dispose();
         _text.Dispose();
