@@ -57,8 +57,14 @@ public static class ServerApp
         {
             var r = ctx.HttpContext.Response;
             if (r.HasStarted || r.ContentLength > 0 || r.ContentType != null) return;
-            await Results.Json(new ApiError(r.StatusCode == 404 ? "not-found" : "bad-request",
-                r.StatusCode == 404 ? "no such endpoint" : $"the request was refused ({r.StatusCode})"), statusCode: r.StatusCode).ExecuteAsync(ctx.HttpContext);
+            var (error, message) = r.StatusCode switch
+            {
+                404 => ("not-found", "no such endpoint"),
+                405 => ("method-not-allowed", $"{ctx.HttpContext.Request.Method} is not taken here"),
+                415 => ("unsupported-media-type", "send a replay as application/octet-stream, anything else as application/json"),
+                _ => ("bad-request", $"the request was refused ({r.StatusCode})"),
+            };
+            await Results.Json(new ApiError(error, message), statusCode: r.StatusCode).ExecuteAsync(ctx.HttpContext);
         });
         app.Use(LogRequest);
         app.UseRateLimiter();

@@ -15,7 +15,7 @@ public sealed class VerificationWorker : BackgroundService
     private readonly ServerSettings _settings;
     private readonly ILogger<VerificationWorker> _log;
     private readonly SemaphoreSlim _wake = new(0);
-    private readonly string _name = $"{Environment.MachineName}/{Environment.ProcessId}/{Guid.NewGuid():N}"[..48];
+    private readonly string _name = $"{Environment.MachineName}/{Environment.ProcessId}/{Guid.NewGuid():N}";
 
     public VerificationWorker(ILeaderboardStore store, ISessionVerifier verifier, ServerSettings settings, ILogger<VerificationWorker> log)
     {
