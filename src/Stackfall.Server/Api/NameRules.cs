@@ -1,33 +1,11 @@
+using Stackfall.Engine.Services;
+
 namespace Stackfall.Server.Api;
 
-/// <summary>
-/// What a display name may be: 2 to 20 characters of letters (Latin, with accents: what the game's font draws),
-/// digits, single spaces and - _ . ; names need not be unique.
-/// </summary>
+/// <summary>The game's own name rules (<see cref="PlayerNames"/>), and the name a new player gets.</summary>
 public static class NameRules
 {
-    public const int MinLength = 2, MaxLength = 20;
-
-    /// <summary>The name to keep (trimmed), or the reason it is refused.</summary>
-    public static (string? Name, string? Problem) Check(string? raw)
-    {
-        if (raw == null) return (null, "a name is needed");
-        string name = raw.Trim();
-        if (name.Length < MinLength || name.Length > MaxLength)
-            return (null, $"a name has {MinLength} to {MaxLength} characters (this one has {name.Length})");
-        for (int i = 0; i < name.Length; i++)
-        {
-            char c = name[i];
-            if (c == ' ' && name[i - 1] == ' ') return (null, "a name has no two spaces in a row");
-            if (!Allowed(c)) return (null, $"a name holds letters, digits, spaces and - _ . only ('{Shown(c)}' at {i + 1} is not allowed)");
-        }
-        return (name, null);
-    }
+    public static (string? Name, string? Problem) Check(string? raw) => PlayerNames.Check(raw);
 
     public static string DefaultFor(string playerId) => "Player " + playerId[..6].ToUpperInvariant();
-
-    private static bool Allowed(char c) =>
-        char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_' or '.' || (c >= '\u00C0' && c <= '\u017F' && c != '\u00D7' && c != '\u00F7');
-
-    private static string Shown(char c) => char.IsControl(c) || char.IsSurrogate(c) ? $"U+{(int)c:X4}" : c.ToString();
 }
