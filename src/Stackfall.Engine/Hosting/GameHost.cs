@@ -33,6 +33,16 @@ public interface IFrameDriver
     void BeforeFrame();
 }
 
+/// <summary>Sees every frame at the one place all hosts step: after the driver has set its input, and after the tick.</summary>
+public interface IStepObserver
+{
+    /// <summary>The frame's input and screen are final; nothing of the frame has run yet.</summary>
+    void BeforeTick(GameHost host, float dt);
+
+    /// <summary>The frame has run (its input is still readable; its edges clear at the next frame).</summary>
+    void AfterTick(GameHost host);
+}
+
 /// <summary>
 /// The one host of the game: the scene, its services and its record, stepped one frame at a time by whoever owns the
 /// clock (the window's real frame time, or a fixed step for headless runs and tests). Without a window it also offers
@@ -60,7 +70,25 @@ public sealed class GameHost : IDisposable
         Scene.Set(Shake);
         if (Services.Haptics is LocalHaptics local) local.Feedback += Shake.Kick;
         setup(Scene);
+        StartRecord = CopyRecord(Scene.Prefs);
         Scene.Load(layout);
+    }
+
+    /// <summary>The player record as it was before the game first loaded (a replay starts from it); null when the store cannot list it.</summary>
+    public IReadOnlyDictionary<string, int>? StartRecord { get; }
+
+    private static SortedDictionary<string, int>? CopyRecord(IPreferenceStore store)
+    {
+        try
+        {
+            var copy = new SortedDictionary<string, int>(StringComparer.Ordinal);
+            foreach (var (k, v) in store.Entries) copy[k] = v;
+            return copy;
+        }
+        catch (NotSupportedException)
+        {
+            return null;
+        }
     }
 
     public GameHostOptions Options { get; }
@@ -78,6 +106,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Sets the input before each frame; null leaves it to the caller (a window, a test).</summary>
     public IFrameDriver? Driver { get; set; }
 
+    /// <summary>Watches every frame (the session's replay recorder); null for none.</summary>
+    public IStepObserver? Observer { get; set; }
+
     /// <summary>Plays the frame's sound commands (the window's audio); without one they are dropped.</summary>
     public Action<AudioSystem>? AudioOut { get; set; }
 
@@ -88,10 +119,12 @@ public sealed class GameHost : IDisposable
     public void Step(float dt)
     {
         Driver?.BeforeFrame();
+        Observer?.BeforeTick(this, dt);
         // The services count the game's time: a pause or a hidden game stops a video's countdown too.
         Services.Update(Scene.Time.Scaled(dt));
         Shake.Advance(MathF.Min(dt, GameTime.MaxDelta));
         Scene.Tick(dt);
+        Observer?.AfterTick(this);
         // A record that could not be saved is retried on real time, paused or not.
         Scene.Prefs.Update(dt);
         AudioOut?.Invoke(Scene.Audio);
@@ -132,6 +165,43 @@ public sealed class GameHost : IDisposable
     {
         MovePointer(screen);
         Scene.Input.MouseButtonHeld = true;
+        Step();
+    }
+
+    /// <summary>A press and release of the primary button at a screen point, both within one frame (a quick click or a tap).</summary>
+    public void Tap(Vector2 screen)
+    {
+        MovePointer(screen);
+        Scene.Input.MouseButtonHeld = false;
+        Scene.Input.ReportMouseButton(true);
+        Scene.Input.ReportMouseButton(false);
+        Step();
+    }
+
+    /// <summary>Taps a control by name within one frame; false when it did not click.</summary>
+    public bool TapControl(string name)
+    {
+        var button = Scene.Find(name)?.GetComponent<Button>();
+        var point = ControlScreenPoint(name);
+        if (button == null || point == null) return false;
+        int before = button.ClickCount;
+        Tap(point.Value);
+        return button.ClickCount > before;
+    }
+
+    /// <summary>A key pressed and let go within one frame: the frame sees one press and the key up.</summary>
+    public void PressKeyWithinFrame(Key key)
+    {
+        Scene.Input.SetKey(key, false);
+        Scene.Input.ReportKeyPress(key);
+        Step();
+    }
+
+    /// <summary>A pad button pressed and let go within one frame.</summary>
+    public void PressPadWithinFrame(PadButton button)
+    {
+        Scene.Input.SetPadButton(button, false);
+        Scene.Input.ReportPadPress(button);
         Step();
     }
 

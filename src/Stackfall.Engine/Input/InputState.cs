@@ -59,6 +59,10 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysLastFrame = new bool[KeyCount];
     private bool _buttonHeldLastFrame;
+    // Presses and releases the host saw during this tick, however short: a click inside one tick is a press then a release.
+    private bool _buttonPressEvent, _buttonReleaseEvent;
+    private readonly bool[] _keyPressEvents = new bool[KeyCount];
+    private readonly bool[] _padPressEvents = new bool[PadButtonCount];
 
     public Platform Platform { get; set; } = Platform.Linux;
 
@@ -71,11 +75,27 @@ public sealed class InputState
     /// <summary>Primary mouse button held this frame.</summary>
     public bool MouseButtonHeld { get; set; }
 
-    /// <summary>Pressed this frame (held now, not last frame).</summary>
-    public bool MouseButtonPressed => MouseButtonHeld && !_buttonHeldLastFrame;
+    /// <summary>Pressed this frame: held now and not last frame, or a press reported during it.</summary>
+    public bool MouseButtonPressed => (MouseButtonHeld && !_buttonHeldLastFrame) || _buttonPressEvent;
 
-    /// <summary>Released this frame.</summary>
-    public bool MouseButtonReleased => !MouseButtonHeld && _buttonHeldLastFrame;
+    /// <summary>Released this frame: up now and held last frame, or a release reported during it.</summary>
+    public bool MouseButtonReleased => (!MouseButtonHeld && _buttonHeldLastFrame) || _buttonReleaseEvent;
+
+    /// <summary>Held at the end of the last frame (a press and release both this frame were a release, then a press).</summary>
+    public bool MouseButtonHeldLastFrame => _buttonHeldLastFrame;
+
+    /// <summary>Press reported by the host during this frame (cleared after the frame).</summary>
+    public bool MouseButtonPressEvent => _buttonPressEvent;
+
+    /// <summary>Release reported by the host during this frame (cleared after the frame).</summary>
+    public bool MouseButtonReleaseEvent => _buttonReleaseEvent;
+
+    /// <summary>The host saw the primary button go down (true) or up (false) during this frame; the held state is set apart.</summary>
+    public void ReportMouseButton(bool down)
+    {
+        if (down) _buttonPressEvent = true;
+        else _buttonReleaseEvent = true;
+    }
 
     /// <summary>True from a press that began on a UI control until its release: such a press never aims.</summary>
     public bool PressCapturedByUi { get; internal set; }
@@ -100,8 +120,14 @@ public sealed class InputState
     /// <summary>Held this frame.</summary>
     public bool KeyHeld(Key key) => _keys[(int)key];
 
-    /// <summary>Pressed this frame (held now, not last frame).</summary>
-    public bool KeyPressed(Key key) => _keys[(int)key] && !_keysLastFrame[(int)key];
+    /// <summary>Pressed this frame: held now and not last frame, or a press reported during it.</summary>
+    public bool KeyPressed(Key key) => (_keys[(int)key] && !_keysLastFrame[(int)key]) || _keyPressEvents[(int)key];
+
+    /// <summary>The host saw this key go down during this frame, however briefly.</summary>
+    public void ReportKeyPress(Key key) => _keyPressEvents[(int)key] = true;
+
+    /// <summary>Whether a press of this key was reported during this frame.</summary>
+    public bool KeyPressEvent(Key key) => _keyPressEvents[(int)key];
 
     /// <summary>Sets whether a gamepad button is held this frame.</summary>
     public void SetPadButton(PadButton button, bool held) => _pad[(int)button] = held;
@@ -109,8 +135,14 @@ public sealed class InputState
     /// <summary>Held this frame.</summary>
     public bool PadHeld(PadButton button) => _pad[(int)button];
 
-    /// <summary>Pressed this frame (held now, not last frame).</summary>
-    public bool PadPressed(PadButton button) => _pad[(int)button] && !_padLastFrame[(int)button];
+    /// <summary>Pressed this frame: held now and not last frame, or a press reported during it.</summary>
+    public bool PadPressed(PadButton button) => (_pad[(int)button] && !_padLastFrame[(int)button]) || _padPressEvents[(int)button];
+
+    /// <summary>The host saw this pad button go down during this frame, however briefly.</summary>
+    public void ReportPadPress(PadButton button) => _padPressEvents[(int)button] = true;
+
+    /// <summary>Whether a press of this pad button was reported during this frame.</summary>
+    public bool PadPressEvent(PadButton button) => _padPressEvents[(int)button];
 
     /// <summary>The gamepad's left stick: x to the right, y upwards, each from -1 to 1 (0 with no pad).</summary>
     public Vector2 LeftStick
@@ -124,5 +156,8 @@ public sealed class InputState
         _buttonHeldLastFrame = MouseButtonHeld;
         Array.Copy(_keys, _keysLastFrame, KeyCount);
         Array.Copy(_pad, _padLastFrame, PadButtonCount);
+        _buttonPressEvent = _buttonReleaseEvent = false;
+        Array.Clear(_keyPressEvents);
+        Array.Clear(_padPressEvents);
     }
 }

@@ -12,6 +12,9 @@ public interface IPreferenceStore
     /// <summary>Whether a value is stored under <paramref name="key"/>.</summary>
     bool HasKey(string key);
 
+    /// <summary>Every key stored and its value (a replay keeps the whole record).</summary>
+    IEnumerable<KeyValuePair<string, int>> Entries => throw new NotSupportedException($"{GetType().Name} cannot list its keys");
+
     /// <summary>Writes the record out.</summary>
     void Save();
 

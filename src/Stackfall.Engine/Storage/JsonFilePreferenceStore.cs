@@ -249,6 +249,9 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         return true;
     }
 
+    /// <summary>Every key and its value as they stand (saved or not).</summary>
+    public IEnumerable<KeyValuePair<string, int>> Entries => _values;
+
     /// <summary>The value under <paramref name="key"/>, or 0.</summary>
     public int GetInt(string key)
     {

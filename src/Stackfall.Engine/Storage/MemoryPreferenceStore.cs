@@ -12,6 +12,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     /// <summary>The values as of the last save (what a restart would see).</summary>
     public IReadOnlyDictionary<string, int> Snapshot => _saved;
 
+    /// <summary>Every key and its value as they stand (saved or not).</summary>
+    public IEnumerable<KeyValuePair<string, int>> Entries => _values;
+
     /// <summary>The value under <paramref name="key"/>, or 0.</summary>
     public int GetInt(string key)
     {

@@ -137,33 +137,41 @@ public sealed partial class UiSystem
         var hit = Hit(canvasPoint, _passThrough);
         if (hit is Button { Interactable: true } hb) { _hovered = hb; hb.IsHovered = true; }
 
-        if (input.MouseButtonPressed)
-        {
-            input.PressCapturedByUi = hit != null;
-            _pressed = hit as Button;
-            if (_pressed != null) _pressed.IsPressed = true;
-            hit?.PointerDown?.Invoke();
-            // Pass-through controls see the press; it goes on to what lies under them.
-            for (int i = 0; i < _passThrough.Count; i++) _passThrough[i].PointerDown?.Invoke();
-        }
-        else if (input.MouseButtonReleased)
-        {
-            var pressed = _pressed;
-            _pressed = null;
-            if (pressed != null)
-            {
-                pressed.IsPressed = false;
-                if (ReferenceEquals(hit, pressed) && pressed.Interactable && !pressed.Owner.IsDestroyed && pressed.Owner.ActiveInHierarchy)
-                    pressed.Click();
-            }
-            if (input.PressCapturedByUi) _captureEndsNextFrame = true;
-        }
+        // Both in one frame: up at its end means a press then a release (a click); held means a release, then a new press.
+        bool pressed = input.MouseButtonPressed, released = input.MouseButtonReleased;
+        bool releaseFirst = pressed && released && input.MouseButtonHeld;
+        if (releaseFirst) PointerUp(input, hit);
+        if (pressed) PointerDown(input, hit);
+        if (released && !releaseFirst) PointerUp(input, hit);
         // A press held when a modal panel opened is the panel's now: it no longer aims.
         if (input.MouseButtonHeld && ModalOpen) input.PressCapturedByUi = true;
 
         ProcessFocus(hit as Button);
 
         if ((input.KeyPressed(Key.Escape) || input.PadPressed(PadButton.B)) && !Back()) BackUnhandled?.Invoke();
+    }
+
+    private void PointerDown(InputState input, UiElement? hit)
+    {
+        input.PressCapturedByUi = hit != null;
+        _pressed = hit as Button;
+        if (_pressed != null) _pressed.IsPressed = true;
+        hit?.PointerDown?.Invoke();
+        // Pass-through controls see the press; it goes on to what lies under them.
+        for (int i = 0; i < _passThrough.Count; i++) _passThrough[i].PointerDown?.Invoke();
+    }
+
+    private void PointerUp(InputState input, UiElement? hit)
+    {
+        var pressed = _pressed;
+        _pressed = null;
+        if (pressed != null)
+        {
+            pressed.IsPressed = false;
+            if (ReferenceEquals(hit, pressed) && pressed.Interactable && !pressed.Owner.IsDestroyed && pressed.Owner.ActiveInHierarchy)
+                pressed.Click();
+        }
+        if (input.PressCapturedByUi) _captureEndsNextFrame = true;
     }
 
     /// <summary>Asks the topmost open panel to go back; false when no panel is open.</summary>

@@ -1,0 +1,38 @@
+using Stackfall.Engine;
+using Stackfall.Game;
+using Stackfall.Game.Replays;
+using Xunit;
+
+namespace Stackfall.Tests.Game.Replays;
+
+public class ReplayRoundTripTests
+{
+    // A bot's session of a few levels, recorded in memory as a window's would be.
+    internal static (byte[] Bytes, IReadOnlyList<LevelEndResult> Ends, long Ticks) RecordBotSession(int levels, int seed = 3)
+    {
+        using var host = GameFixture.Host(seed: seed);
+        var bot = new AutoPlayer(host.Scene, levels);
+        host.Driver = bot;
+        using var recorder = SessionRecorder.Attach(host, GameFixture.Shipped);
+        while (!bot.Finished && host.Frames < 60 * 60 * 20) host.Step();
+        recorder.Dispose();
+        return (recorder.Snapshot(), recorder.LevelEnds.ToArray(), recorder.Ticks);
+    }
+
+    [Fact]
+    public void A_recorded_bot_session_verifies_with_the_same_level_ends()
+    {
+        var (bytes, ends, ticks) = RecordBotSession(3);
+        Assert.True(ends.Count >= 3, $"{ends.Count} level ends in {ticks} frames");
+        Assert.Contains(ends, e => e.Won);
+        var replay = Replay.Read(new MemoryStream(bytes));
+        Assert.NotNull(replay.End);
+        Assert.Equal(ticks, replay.Ticks.Count);
+        var result = ReplayVerifier.Verify(replay);
+        Assert.True(result.Verified, result.Failure);
+        Assert.Equal(ends, result.LevelEnds);
+        Assert.Equal(replay.End!.Record, result.EndRecord);
+        Assert.Equal(replay.Header.StartRecord, result.StartRecord);
+        Console.WriteLine($"replay: {ticks} frames, {ends.Count} level ends, {bytes.Length} bytes");
+    }
+}
