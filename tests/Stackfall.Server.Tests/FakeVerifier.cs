@@ -29,10 +29,10 @@ public sealed class FakeVerifier : ISessionVerifier
     private static Dictionary<string, int> Record(object? o) =>
         o == null ? new() : JsonSerializer.Deserialize<Dictionary<string, int>>(JsonSerializer.Serialize(o))!;
 
-    public ReplayHeader ReadHeader(ReadOnlyMemory<byte> body)
+    public UploadHeader ReadHeader(ReadOnlyMemory<byte> body)
     {
         var r = Parse(body);
-        return new ReplayHeader(r.Version, r.Digest, r.Key, r.Ticks, r.Start);
+        return new UploadHeader(r.Version, r.Digest, r.Key, r.Ticks, r.Start);
     }
 
     public Verdict Verify(ReadOnlyMemory<byte> body, CancellationToken ct)

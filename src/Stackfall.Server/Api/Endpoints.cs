@@ -99,7 +99,7 @@ public static class Endpoints
 
         var (body, bodyError) = await BodyReader.Read(ctx, settings.MaxReplayBytes);
         if (bodyError != null) return bodyError;
-        ReplayHeader header;
+        UploadHeader header;
         try
         {
             header = verifier.ReadHeader(body!);

@@ -1,7 +1,7 @@
 namespace Stackfall.Server.Verification;
 
 /// <summary>What an upload's header says, read before it is accepted.</summary>
-public sealed record ReplayHeader(string GameVersion, string CatalogueDigest, string ClientKey, long Ticks,
+public sealed record UploadHeader(string GameVersion, string CatalogueDigest, string ClientKey, long Ticks,
     IReadOnlyDictionary<string, int> StartRecord);
 
 /// <summary>One level end as the re-play produced it.</summary>
@@ -24,7 +24,7 @@ public interface ISessionVerifier
     string CatalogueDigest { get; }
 
     /// <summary>Reads an upload's header; throws <see cref="ReplayRejectedException"/> for a damaged or foreign file.</summary>
-    ReplayHeader ReadHeader(ReadOnlyMemory<byte> body);
+    UploadHeader ReadHeader(ReadOnlyMemory<byte> body);
 
     /// <summary>Re-plays the whole upload headless; stops with a failure when the token is cancelled.</summary>
     Verdict Verify(ReadOnlyMemory<byte> body, CancellationToken ct);
