@@ -23,6 +23,7 @@ public readonly record struct BootOutcome(GameBoot? Boot, int ExitCode);
 public sealed class GameBoot : IDisposable
 {
     private StreamWriter? _logFile;
+    private Online.OnlineBoot? _online;
 
     private GameBoot(string dataDir, GameLog log, JsonFilePreferenceStore store, CatalogueSet catalogues, GameHost host)
     {
@@ -131,6 +132,7 @@ public sealed class GameBoot : IDisposable
             }
 
             StartupTrace.Mark("catalogues");
+            var online = Online.OnlineBoot.Prepare(options, dataDir, log, stderr, AppVersion.Number);
             if (options.Level is int level)
             {
                 store.SetInt(PlayerKeys.level, level);
@@ -145,9 +147,11 @@ public sealed class GameBoot : IDisposable
                 Log = log,
                 ScreenSize = new Vector2(options.Width, options.Height),
                 Platform = CurrentPlatform(),
+                CreateServices = online == null ? null : online.CreateServices,
             }, catalogues);
+            online?.Attach(host, catalogues);
             StartupTrace.Mark("scene");
-            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile };
+            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, _online = online };
         }
         catch (Exception e) when (Logged(log, e))
         {
@@ -211,6 +215,7 @@ public sealed class GameBoot : IDisposable
     {
         // Never throws: a save that still fails was reported when it began failing.
         Scene.Prefs.Save();
+        _online?.Finish();
         Host.Dispose();
         Log.Sink = null;
         _logFile?.Dispose();
