@@ -86,6 +86,8 @@ public sealed class ServerRulesTests
         Assert.Equal(3, around.Player!.Rank);
         Assert.Equal(new[] { "Ann", "Cid", "Dee" }, around.Entries.Select(e => e.Name));
         Assert.True(around.Entries.Single(e => e.Name == "Cid").IsPlayer);
+        var top = (await c.GetFromJsonAsync<AroundView>($"/api/boards/top-score/around/{players[1].Id}?above=1&below=1"))!;
+        Assert.Equal(new[] { "Bob", "Ann", "Cid" }, top.Entries.Select(e => e.Name));
 
         var me = (await c.GetFromJsonAsync<PlayerView>($"/api/players/{players[1].Id}"))!;
         Assert.Equal(new[] { "top-level 2 #2", "top-score 300 #1" }, me.Best.Select(b => $"{b.Board} {b.Value} #{b.Rank}"));

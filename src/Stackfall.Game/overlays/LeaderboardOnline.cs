@@ -12,7 +12,7 @@ namespace Stackfall.Game;
 internal sealed class OnlinePart
 {
     private const int Rows = 10;
-    private const float ColumnX = 212f, ColumnWidth = 400f, RowTop = 70f, RowStep = 46f;
+    private const float ColumnX = 212f, ColumnWidth = 400f, RowTop = 50f, RowStep = 42f;
     private static readonly Color Dim = new(1f, 1f, 1f, 0.67f), Plain = OverlayLayout.Rgb(230, 232, 240), Warning = OverlayLayout.Rgb(255, 150, 120);
 
     private readonly IOnlineBoards _online;
@@ -23,7 +23,7 @@ internal sealed class OnlinePart
     public OnlinePart(Scene s, SceneObject p, IOnlineBoards online)
     {
         _online = online;
-        _who = Ui.Lbl(s, "LeaderboardOnlineWho", p, 0, 136, "", 34, Dim, width: 800f);
+        _who = Ui.Lbl(s, "LeaderboardOnlineWho", p, 0, 146, "", 34, Dim, width: 800f);
         _who.Bold = false;
         Header(s, p, "LeaderboardOnlineLevel", -ColumnX, "LEVEL");
         Header(s, p, "LeaderboardOnlineScore", ColumnX, "SCORE");
@@ -33,7 +33,7 @@ internal sealed class OnlinePart
             (_levelNames[i], _levelValues[i]) = Row(s, p, "LeaderboardOnlineLevelRow", -ColumnX, y, i);
             (_scoreNames[i], _scoreValues[i]) = Row(s, p, "LeaderboardOnlineScoreRow", ColumnX, y, i);
         }
-        _status = Ui.Lbl(s, "LeaderboardOnlineStatus", p, 0, -412, "", 30, Dim, width: 800f);
+        _status = Ui.Lbl(s, "LeaderboardOnlineStatus", p, 0, -382, "", 30, Dim, width: 800f);
         _status.Bold = false;
     }
 
@@ -84,7 +84,7 @@ internal sealed class OnlinePart
 
     private static void Header(Scene s, SceneObject p, string name, float x, string text)
     {
-        var l = Ui.Lbl(s, name, p, x, 116f, text, 30, Dim, width: ColumnWidth);
+        var l = Ui.Lbl(s, name, p, x, 98f, text, 30, Dim, width: ColumnWidth);
         l.Align = TextAlign.Left;
     }
 

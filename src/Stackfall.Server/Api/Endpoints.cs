@@ -37,7 +37,7 @@ public static class Endpoints
             .WithSummary("The top of a board (top-level or top-score): rank, name, value; ties go to who reached the value first")
             .Produces<BoardView>().Produces<ApiError>(400).Produces<ApiError>(404);
         api.MapGet("/boards/{board}/around/{playerId}", Around)
-            .WithSummary("The rows of a board around a player: `above` rows better than theirs, theirs, `below` rows after")
+            .WithSummary("The rows of a board around a player: up to `above` rows better than theirs, theirs, and the rest of `above` + `below` after")
             .Produces<AroundView>().Produces<ApiError>(400).Produces<ApiError>(404);
     }
 
@@ -157,7 +157,9 @@ public static class Endpoints
             var top = await store.TopAsync(board, above + below + 1, ct);
             return Results.Ok(new AroundView(board, null, top.Select(r => new BoardEntry(r.Rank, r.Name, r.Value)).ToList()));
         }
-        var rows = await store.RangeAsync(board, Math.Max(1, me.Rank - above), me.Rank + below, ct);
+        // Near the top, the rows the player has no better ones for go below instead.
+        long from = Math.Max(1, me.Rank - above);
+        var rows = await store.RangeAsync(board, from, from + above + below, ct);
         return Results.Ok(new AroundView(board, new Standing(board, me.Rank, me.Value),
             rows.Select(r => new BoardEntry(r.Rank, r.Name, r.Value, r.PlayerId == playerId)).ToList()));
     }
