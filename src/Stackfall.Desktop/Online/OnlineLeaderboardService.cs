@@ -32,6 +32,7 @@ public sealed class OnlineLeaderboardService : ILeaderboardService, IOnlineBoard
     private volatile bool _draining;
     private volatile bool _unreachable;
     private string? _watching;
+    private long _sentAt;
     private string? _lastSession;
     private string? _nameProblem;
     private TimeSpan _wait = FirstWait;
@@ -172,6 +173,7 @@ public sealed class OnlineLeaderboardService : ILeaderboardService, IOnlineBoard
             {
                 _queue.Remove(next.Path);
                 _watching = answer.SessionId;
+                _sentAt = System.Diagnostics.Stopwatch.GetTimestamp();
                 _lastSession = "waiting";
                 _log.Write($"Online: sent {next.Replay.Length} bytes, session {answer.SessionId} waits for verification");
             }
@@ -203,10 +205,15 @@ public sealed class OnlineLeaderboardService : ILeaderboardService, IOnlineBoard
             if (me == null) throw new HttpRequestException("the player is unknown to the server");
             var (name, last) = me.Value;
             if (last != null) _lastSession = last;
-            if (last != "waiting") _watching = null;
             var level = await _client.Around(TopLevelBoard, pid, Above, Below, ct);
             var score = await _client.Around(TopScoreBoard, pid, Above, Below, ct);
             _refresh = false;
+            if (_watching != null && last != "waiting")
+            {
+                _log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Online: session {_watching} {last}; ranks #{level.Rank?.ToString() ?? "-"} (level), #{score.Rank?.ToString() ?? "-"} (score), {System.Diagnostics.Stopwatch.GetElapsedTime(_sentAt).TotalSeconds:0.00} s after it was sent"));
+                _watching = null;
+            }
             Publish(OnlineStatus.Online, _nameProblem, name, level, score);
         }
     }

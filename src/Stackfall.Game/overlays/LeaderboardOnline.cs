@@ -33,8 +33,11 @@ internal sealed class OnlinePart
             (_levelNames[i], _levelValues[i]) = Row(s, p, "LeaderboardOnlineLevelRow", -ColumnX, y, i);
             (_scoreNames[i], _scoreValues[i]) = Row(s, p, "LeaderboardOnlineScoreRow", ColumnX, y, i);
         }
-        _status = Ui.Lbl(s, "LeaderboardOnlineStatus", p, 0, -382, "", 30, Dim, width: 800f);
+        _status = Ui.Lbl(s, "LeaderboardOnlineStatus", p, 0, -380, "", 30, Dim, width: 800f);
         _status.Bold = false;
+        // A reason can be long (where a re-play went wrong): two lines before it shrinks.
+        _status.Wrap = true;
+        _status.Size = new System.Numerics.Vector2(800f, 76f);
     }
 
     /// <summary>A newer answer than the one shown has arrived.</summary>
