@@ -62,8 +62,8 @@ public static class ReplayVerifier
             var m = replay.LevelEnds[next];
             return Fail($"tick {m.Tick}, level {m.Level}: the recorded level end never came", play.Position, endRecord);
         }
-        if (replay.End is { } sessionEnd && RecordDiffers(sessionEnd.Record, endRecord) is { } key)
-            return Fail($"tick {play.Position}, at the session's end: record '{key}' differs", play.Position, endRecord);
+        if (replay.End is { } sessionEnd && RecordDiffers(sessionEnd.Record, endRecord) is { } differs)
+            return Fail($"tick {play.Position}, at the session's end: {differs}", play.Position, endRecord);
         return new VerificationResult(true, ends, null, play.Position, h.StartRecord, endRecord);
     }
 
@@ -84,17 +84,19 @@ public static class ReplayVerifier
         if (recorded.Won != got.Won) return Say("won", got.Won ? "yes" : "no", recorded.Won ? "yes" : "no");
         if (recorded.Score != got.Score) return Say("score", got.Score, recorded.Score);
         if (recorded.Gems != got.Gems) return Say("gems", got.Gems, recorded.Gems);
-        return RecordDiffers(recorded.Record, Record(prefs)) is { } key ? $"record '{key}' differs" : null;
+        return RecordDiffers(recorded.Record, Record(prefs));
     }
 
     private static string? RecordDiffers(IReadOnlyDictionary<string, int> recorded, IReadOnlyDictionary<string, int> now)
     {
         foreach (var (k, v) in recorded)
-            if (!now.TryGetValue(k, out int n) || n != v)
-                return k;
-        foreach (var k in now.Keys)
+        {
+            if (!now.TryGetValue(k, out int n)) return string.Create(CultureInfo.InvariantCulture, $"record '{k}' missing, recorded {v}");
+            if (n != v) return string.Create(CultureInfo.InvariantCulture, $"record '{k}' {n}, recorded {v}");
+        }
+        foreach (var (k, n) in now)
             if (!recorded.ContainsKey(k))
-                return k;
+                return string.Create(CultureInfo.InvariantCulture, $"record '{k}' {n}, recorded none");
         return null;
     }
 }

@@ -8,9 +8,10 @@ namespace Stackfall.Tests.Game.Replays;
 public class ReplayRoundTripTests
 {
     // A bot's session of a few levels, recorded in memory as a window's would be.
-    internal static (byte[] Bytes, IReadOnlyList<LevelEndResult> Ends, long Ticks) RecordBotSession(int levels, int seed = 3)
+    internal static (byte[] Bytes, IReadOnlyList<LevelEndResult> Ends, long Ticks) RecordBotSession(int levels, int seed = 3,
+        Action<Stackfall.Engine.Storage.MemoryPreferenceStore>? record = null)
     {
-        using var host = GameFixture.Host(seed: seed);
+        using var host = GameFixture.Host(seed: seed, record: record);
         var bot = new AutoPlayer(host.Scene, levels);
         host.Driver = bot;
         using var recorder = SessionRecorder.Attach(host, GameFixture.Shipped);
