@@ -91,6 +91,68 @@ public sealed class EndToEndTests
         }
     }
 
+    [Fact]
+    public async Task A_game_killed_mid_session_sends_what_it_played_at_the_next_start_and_the_chain_holds()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "stackfall-e2e", Guid.NewGuid().ToString("N"));
+        string url = $"http://127.0.0.1:{FreePort()}";
+        string gameDir = Path.Combine(root, "game");
+        using var server = Start(Built("Stackfall.Server", "Stackfall.Server.dll"), "--urls", url, "--data-dir", Path.Combine(root, "server"));
+        var serverOut = server.StandardOutput.ReadToEndAsync();
+        var serverErr = server.StandardError.ReadToEndAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(10) };
+        string game = Built("Stackfall.Desktop", "Stackfall.dll");
+        try
+        {
+            await Until(async () => (await http.GetAsync("/health")).IsSuccessStatusCode, 60, "the server did not come up");
+            using (var first = Start(game, "--headless", "--autoplay", "--levels", "500", "--seed", "5", "--data-dir", gameDir, "--server", url, "--player-name", "Killed"))
+            {
+                _ = first.StandardOutput.ReadToEndAsync();
+                _ = first.StandardError.ReadToEndAsync();
+                string secretFile = Path.Combine(gameDir, "online-secret.json");
+                // Killed once a few level ends have gone out, in the middle of a level.
+                await Until(async () =>
+                {
+                    if (!File.Exists(secretFile)) return false;
+                    string id = System.Text.Json.JsonDocument.Parse(File.ReadAllText(secretFile)).RootElement.GetProperty("id").GetString()!;
+                    var me = await http.GetFromJsonAsync<PlayerView>($"/api/players/{id}");
+                    return me!.Best.Count > 0;
+                }, 120, "no level end reached the server");
+                first.Kill(entireProcessTree: true);
+                first.WaitForExit();
+            }
+            Assert.True(File.Exists(Path.Combine(gameDir, "uploads", "unsent-session.txt")));
+
+            using (var second = Start(game, "--headless", "--autoplay", "--levels", "1", "--seed", "6", "--data-dir", gameDir))
+            {
+                var err = second.StandardError.ReadToEndAsync();
+                _ = second.StandardOutput.ReadToEndAsync();
+                Assert.True(second.WaitForExit(180_000) && second.ExitCode == 0, await err);
+            }
+            string playerId = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(gameDir, "online-secret.json"))).RootElement.GetProperty("id").GetString()!;
+            SessionView? last = null;
+            await Until(async () =>
+            {
+                last = (await http.GetFromJsonAsync<PlayerView>($"/api/players/{playerId}"))!.LastSession;
+                return last is { State: not "waiting" };
+            }, 120, "the second session was never settled");
+            // Without the killed session's replay, the second session would not start where the last verified one ended.
+            Assert.True(last!.State == "verified" && last.Counted, last.Reason);
+        }
+        finally
+        {
+            if (!server.HasExited)
+            {
+                using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+                if (!server.WaitForExit(30_000)) server.Kill(entireProcessTree: true);
+            }
+            await serverOut;
+            await serverErr;
+            try { Directory.Delete(root, true); }
+            catch (IOException) { }
+        }
+    }
+
     private static async Task Until(Func<Task<bool>> condition, int seconds, string failure)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);

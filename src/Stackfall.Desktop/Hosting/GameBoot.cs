@@ -142,7 +142,7 @@ public sealed class GameBoot : IDisposable
             var host = StackfallGame.CreateHost(new GameHostOptions
             {
                 Seed = options.ResolveSeed(),
-                Store = store,
+                Store = online?.Wrap(store) ?? store,
                 DataDir = dataDir,
                 Log = log,
                 ScreenSize = new Vector2(options.Width, options.Height),

@@ -34,6 +34,11 @@ public sealed class OnlineBoot
 
     public OnlineLeaderboardService? Service { get; private set; }
 
+    private ReplayFirstStore? _store;
+
+    /// <summary>The record as the game should see it: saved only once the replay has caught up.</summary>
+    public Engine.Storage.IPreferenceStore Wrap(Engine.Storage.IPreferenceStore store) => _store = new ReplayFirstStore(store);
+
     /// <summary>Takes --server and --player-name into online.json; null when no server is set.</summary>
     public static OnlineBoot? Prepare(HostOptions options, string dataDir, GameLog log, TextWriter stderr, string version)
     {
@@ -79,19 +84,69 @@ public sealed class OnlineBoot
         return new ServiceSet(local.Video, Service, local.Analytics, local.Social, local.RatePrompt, local.Haptics);
     }
 
-    /// <summary>Before the first frame: records the session (or uses the recorder already there) and sends it after each level end.</summary>
+    /// <summary>
+    /// Before the first frame: sends what is left of a session that ended without its quit (a crash, a kill), then
+    /// records this one (or uses the recorder already there) and sends it after each level end.
+    /// </summary>
     public void Attach(GameHost host, CatalogueSet catalogues)
     {
+        string uploads = Path.Combine(_dataDir, UploadQueue.FolderName);
+        Directory.CreateDirectory(uploads);
+        _marker = Path.Combine(uploads, UnsentMarker);
+        RecoverUnsent(uploads);
         if (host.Observer is SessionRecorder existing) _recorder = existing;
         else
         {
-            _recorder = SessionRecorder.Attach(host, catalogues, null, _log, DateTime.UtcNow);
+            // Written as it goes (the recorder's own background writer), so a crash leaves all but its last second.
+            var started = DateTime.UtcNow;
+            string file = Path.Combine(uploads, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"session-{started.Ticks:x}{RecordingExtension}"));
+            _recorder = SessionRecorder.Attach(host, catalogues, file, _log, started);
             _ownRecorder = true;
         }
-        var h = _recorder.Header;
-        _session = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{h.StartedUtc.Ticks:x}{(uint)h.Seed:x}");
+        _session = SessionKey(_recorder.Header);
+        if (_recorder.FilePath is { } path)
+        {
+            try { File.WriteAllText(_marker, path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Write($"Online: cannot mark the session as unsent ({e.Message})"); }
+        }
         var recorder = _recorder;
         recorder.LevelEnded += _ => Service?.SubmitSession(_session, recorder.Snapshot());
+        // Waits for the writer to put the frames so far on disk (a small chunk); the copy it returns is dropped.
+        if (_store != null && recorder.FilePath != null) _store.BeforeSave = () => recorder.Snapshot();
+    }
+
+    private const string UnsentMarker = "unsent-session.txt", RecordingExtension = ".recording";
+    private string? _marker;
+
+    private static string SessionKey(ReplayHeader h) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{h.StartedUtc.Ticks:x}{(uint)h.Seed:x}");
+
+    // Every session changes the record, so the server's chain of records needs every one, also one that never quit.
+    private void RecoverUnsent(string uploads)
+    {
+        if (Service == null || !File.Exists(_marker!)) return;
+        try
+        {
+            string path = File.ReadAllText(_marker!).Trim();
+            if (File.Exists(path))
+            {
+                var replay = Replay.Read(path, allowCutShort: true);
+                Service.SubmitSession(SessionKey(replay.Header), replay.ToBytes());
+                _log.Write($"Online: the last session ended without quitting; its replay ({replay.Ticks.Count} ticks) is sent now");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+        {
+            _log.Write($"Online: the last session's replay cannot be sent ({e.Message})");
+        }
+        foreach (var old in Directory.EnumerateFiles(uploads, "*" + RecordingExtension)) TryDelete(old);
+        TryDelete(_marker!);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>At quit: the whole session goes to the queue (every session counts for the chain of records), then a short wait to send it.</summary>
@@ -102,8 +157,11 @@ public sealed class OnlineBoot
         {
             if (_recorder != null)
             {
+                if (_store != null) _store.BeforeSave = null;
                 if (_ownRecorder) _recorder.Dispose();
                 if (_recorder.Ticks > 0) Service.SubmitSession(_session, _recorder.Snapshot());
+                if (_marker != null) TryDelete(_marker);
+                if (_ownRecorder && _recorder.FilePath is { } file) TryDelete(file);
             }
         }
         finally

@@ -13,8 +13,11 @@ public static class Boards
 /// <summary>What the server keeps of a player.</summary>
 public sealed record PlayerRow(string Id, byte[] SecretHash, string Name, long CreatedMs);
 
-/// <summary>Where a player's chain of verified sessions stands: the session that moved it last and its records.</summary>
-public sealed record ChainHead(string? ClientKey, string? StartRecord, string? EndRecord, long Ticks);
+/// <summary>
+/// Where a player's chain of verified sessions stands: the session that moved it last, its start and end records, and
+/// for a session that never quit the record saved before its last (which may not have reached the disk).
+/// </summary>
+public sealed record ChainHead(string? ClientKey, string? StartRecord, string? EndRecord, long Ticks, string? EarlierEndRecord = null);
 
 /// <summary>An upload as stored, before or after its verification.</summary>
 public sealed record SessionRow

@@ -66,6 +66,7 @@ public static class Migrations
             );
             CREATE INDEX board_entries_by_rank ON board_entries(board, value DESC, reached_ms);
             """),
+        (2, _ => "ALTER TABLE players ADD COLUMN head_end_earlier TEXT NULL"),
     };
 
     public static int Latest => All[^1].Version;

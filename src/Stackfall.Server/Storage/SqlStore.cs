@@ -158,9 +158,9 @@ public sealed class SqlStore : ILeaderboardStore
         var s = await c.QuerySingleAsync<SessionDto>(new CommandDefinition(
             $"SELECT {SessionColumns} FROM sessions WHERE id = @sessionId", new { sessionId }, tx, cancellationToken: ct));
         var head = await c.QuerySingleAsync<HeadDto>(new CommandDefinition(
-            $"SELECT head_key AS ClientKey, head_start AS StartRecord, head_end AS EndRecord, head_ticks AS Ticks FROM players WHERE id = @PlayerId {_db.RowLock}",
+            $"SELECT head_key AS ClientKey, head_start AS StartRecord, head_end AS EndRecord, head_ticks AS Ticks, head_end_earlier AS EarlierEndRecord FROM players WHERE id = @PlayerId {_db.RowLock}",
             new { s.PlayerId }, tx, cancellationToken: ct));
-        var outcome = decide(new ChainHead(head.ClientKey, head.StartRecord, head.EndRecord, head.Ticks));
+        var outcome = decide(new ChainHead(head.ClientKey, head.StartRecord, head.EndRecord, head.Ticks, head.EarlierEndRecord));
 
         await c.ExecuteAsync(new CommandDefinition("""
             UPDATE sessions SET state = @State, reason = @Reason, levels_won = @LevelsWon, top_level = @TopLevel,
@@ -170,8 +170,9 @@ public sealed class SqlStore : ILeaderboardStore
             counted = outcome.Counted ? 1 : 0, now, outcome.VerifyMs, sessionId }, tx, cancellationToken: ct));
         if (outcome.NewHead is { } h)
             await c.ExecuteAsync(new CommandDefinition("""
-                UPDATE players SET head_key = @ClientKey, head_start = @StartRecord, head_end = @EndRecord, head_ticks = @Ticks WHERE id = @PlayerId
-                """, new { h.ClientKey, h.StartRecord, h.EndRecord, h.Ticks, s.PlayerId }, tx, cancellationToken: ct));
+                UPDATE players SET head_key = @ClientKey, head_start = @StartRecord, head_end = @EndRecord, head_ticks = @Ticks,
+                    head_end_earlier = @EarlierEndRecord WHERE id = @PlayerId
+                """, new { h.ClientKey, h.StartRecord, h.EndRecord, h.Ticks, h.EarlierEndRecord, s.PlayerId }, tx, cancellationToken: ct));
         if (outcome.Counted)
         {
             // A board keeps each player's best: applying the same result twice leaves it as once.
@@ -241,6 +242,7 @@ public sealed class SqlStore : ILeaderboardStore
         public string? StartRecord { get; set; }
         public string? EndRecord { get; set; }
         public long Ticks { get; set; }
+        public string? EarlierEndRecord { get; set; }
     }
 
     private sealed class JobDto

@@ -27,7 +27,7 @@ public static class ChainRule
             return Counted(v, clientKey, start, end, levelsWon, topLevel, topScore, verifyMs);
         }
 
-        if (head.EndRecord == start || isFresh(v.StartRecord))
+        if (head.EndRecord == start || (head.EarlierEndRecord != null && head.EarlierEndRecord == start) || isFresh(v.StartRecord))
             return Counted(v, clientKey, start, end, levelsWon, topLevel, topScore, verifyMs);
         if (head.EndRecord == null)
             return Rejected("the session does not start from a fresh record, and the player has no verified session it could follow", verifyMs);
@@ -52,7 +52,8 @@ public static class ChainRule
     }
 
     private static JobOutcome Counted(Verdict v, string key, string start, string end, int won, int? level, int? score, long ms) =>
-        new(SessionStates.Verified, null, won, level, score, true, new ChainHead(key, start, end, v.Ticks), ms);
+        new(SessionStates.Verified, null, won, level, score, true,
+            new ChainHead(key, start, end, v.Ticks, v.EarlierEndRecord is { } earlier ? RecordText.Of(earlier) : null), ms);
 
     public static JobOutcome Rejected(string reason, long ms) => new(SessionStates.Rejected, reason, null, null, null, false, null, ms);
 }

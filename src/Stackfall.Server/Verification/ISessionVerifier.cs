@@ -7,9 +7,14 @@ public sealed record UploadHeader(string GameVersion, string CatalogueDigest, st
 /// <summary>One level end as the re-play produced it.</summary>
 public readonly record struct LevelEnd(long Tick, int Level, bool Won, int Score, int Gems);
 
-/// <summary>The re-play's outcome: verified or not (and where it went wrong), what it produced, the records at both ends.</summary>
+/// <summary>
+/// The re-play's outcome: verified or not (and where it went wrong), what it produced, the records at both ends.
+/// <paramref name="EarlierEndRecord"/>: for a session with no end, the record saved before the last save (the game
+/// may have been killed while that last save was being written), else null.
+/// </summary>
 public sealed record Verdict(bool Verified, string? Failure, long Ticks, IReadOnlyList<LevelEnd> LevelEnds,
-    IReadOnlyDictionary<string, int> StartRecord, IReadOnlyDictionary<string, int> EndRecord);
+    IReadOnlyDictionary<string, int> StartRecord, IReadOnlyDictionary<string, int> EndRecord,
+    IReadOnlyDictionary<string, int>? EarlierEndRecord = null);
 
 /// <summary>A replay the server refuses, with the reason the client is told.</summary>
 public sealed class ReplayRejectedException(string reason) : Exception(reason);

@@ -106,11 +106,12 @@ public sealed class VerificationWorker : BackgroundService
             }
         }
         long ms = clock.ElapsedMilliseconds;
-        bool done = await _store.CompleteJobAsync(job.SessionId, worker, head =>
+        JobOutcome? outcome = null;
+        bool done = await _store.CompleteJobAsync(job.SessionId, worker, head => outcome =
             failure != null ? ChainRule.Rejected(failure, ms) : ChainRule.Decide(verdict!, session.ClientKey, head, ms, _verifier.IsFreshRecord), stop);
         if (done)
-            _log.LogInformation("session {Session} of {Player}: {Result} in {Ms} ms", job.SessionId, job.PlayerId,
-                failure ?? (verdict!.Verified ? $"re-played {verdict.Ticks} ticks, {verdict.LevelEnds.Count} level ends" : verdict.Failure), ms);
+            _log.LogInformation("session {Session} of {Player}: {State}{Counted} ({Reason}) after re-playing {Ticks} ticks in {Ms} ms",
+                job.SessionId, job.PlayerId, outcome!.State, outcome.Counted ? ", counted" : "", outcome.Reason ?? "as recorded", verdict?.Ticks ?? 0, ms);
         else
             _log.LogWarning("session {Session}: lease lost before the result was written; another worker has it", job.SessionId);
     }
