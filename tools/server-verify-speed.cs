@@ -13,11 +13,26 @@ var catalogues = CatalogueSet.Load(StackfallGame.DefaultContentDir);
 long ticks = (long)(minutes * 60 * 60);
 
 var clock = Stopwatch.StartNew();
-using var host = StackfallGame.CreateHost(new GameHostOptions { Seed = 11, Store = new MemoryPreferenceStore() }, catalogues);
+var store = new MemoryPreferenceStore();
+using var host = StackfallGame.CreateHost(new GameHostOptions { Seed = 11, Store = store }, catalogues);
 host.Driver = new AutoPlayer(host.Scene);
 var recorder = SessionRecorder.Attach(host, catalogues);
-while (host.Frames < ticks) host.Step();
+// What the online game pays on the frame path when the record is saved: the replay brought up to date first.
+var waits = new List<double>();
+while (host.Frames < ticks)
+{
+    host.Step();
+    if (host.Frames % 600 == 0)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        recorder.Snapshot();
+        waits.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+}
 recorder.Dispose();
+waits.Sort();
+Console.WriteLine($"the record was saved {store.SaveCount} times in the session");
+Console.WriteLine($"replay brought up to date before a save: median {waits[waits.Count / 2]:0.000} ms, max {waits[^1]:0.000} ms ({waits.Count} samples)");
 byte[] bytes = recorder.Snapshot();
 Console.WriteLine($"recorded {recorder.Ticks} ticks ({recorder.Ticks / 3600.0:0.0} min of play), {recorder.LevelEnds.Count} level ends, {bytes.Length} bytes in {clock.Elapsed.TotalSeconds:0.0} s");
 

@@ -69,6 +69,18 @@ public sealed class LeaderboardClient : IDisposable
         return new UploadAnswer(r.StatusCode, session, r.IsSuccessStatusCode ? null : Problem(r, doc), retry);
     }
 
+    /// <summary>An upload's state as the screen words it ("verified", "waiting", "rejected: reason"), or null for an unknown one.</summary>
+    public async Task<string?> Session(string sessionId, CancellationToken ct)
+    {
+        using var r = await _http.GetAsync($"/api/sessions/{Uri.EscapeDataString(sessionId)}", ct);
+        using var doc = await Read(r, ct);
+        if (r.StatusCode == HttpStatusCode.NotFound) return null;
+        if (!r.IsSuccessStatusCode || doc == null) throw new HttpRequestException(Problem(r, doc));
+        var o = doc.RootElement;
+        string state = o.GetProperty("state").GetString() ?? "?";
+        return OnlineBoardsView.DescribeSession(state, state == "rejected" && o.TryGetProperty("reason", out var why) && why.ValueKind == JsonValueKind.String ? why.GetString() : null);
+    }
+
     /// <summary>The player's name and last upload's state ("verified", "waiting", "rejected: reason"), or null for an unknown player.</summary>
     public async Task<(string Name, string? LastSession)?> Player(string id, CancellationToken ct)
     {

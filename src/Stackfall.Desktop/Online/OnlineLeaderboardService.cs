@@ -118,7 +118,7 @@ public sealed class OnlineLeaderboardService : ILeaderboardService, IOnlineBoard
             }
             if (ct.IsCancellationRequested) break;
             if (!_incoming.IsEmpty) continue;
-            TimeSpan wait = failed ? _wait : _watching != null || (!_draining && _queue.Count > 0) ? TimeSpan.FromMilliseconds(500) : TimeSpan.FromMinutes(1);
+            TimeSpan wait = failed ? _wait : _watching != null || (!_draining && _queue.Count > 0) ? TimeSpan.FromSeconds(1) : TimeSpan.FromMinutes(1);
             if (failed) _wait = TimeSpan.FromTicks(Math.Min(LongestWait.Ticks, _wait.Ticks * 2));
             if (_draining && !failed && _queue.Count > 0) continue;
             try
@@ -199,6 +199,8 @@ public sealed class OnlineLeaderboardService : ILeaderboardService, IOnlineBoard
             Publish(OnlineStatus.Online, null);
         }
 
+        // While the last upload waits, one small request a second; the boards once it is settled.
+        if (_watching != null && await _client.Session(_watching, ct) == "waiting" && !_refresh) return;
         if (_watching != null || _refresh)
         {
             var me = await _client.Player(pid, ct);
