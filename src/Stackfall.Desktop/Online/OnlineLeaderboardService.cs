@@ -118,7 +118,7 @@ public sealed class OnlineLeaderboardService : ILeaderboardService, IOnlineBoard
             }
             if (ct.IsCancellationRequested) break;
             if (!_incoming.IsEmpty) continue;
-            TimeSpan wait = failed ? _wait : _watching != null || (!_draining && _queue.Count > 0) ? TimeSpan.FromSeconds(1) : TimeSpan.FromMinutes(1);
+            TimeSpan wait = failed ? _wait : _watching != null ? WatchWait() : !_draining && _queue.Count > 0 ? TimeSpan.FromSeconds(1) : TimeSpan.FromMinutes(1);
             if (failed) _wait = TimeSpan.FromTicks(Math.Min(LongestWait.Ticks, _wait.Ticks * 2));
             if (_draining && !failed && _queue.Count > 0) continue;
             try
@@ -232,6 +232,10 @@ public sealed class OnlineLeaderboardService : ILeaderboardService, IOnlineBoard
             ViewVersion++;
         });
     }
+
+    // Most sessions are verified within a second or two: asked often at first, then once a second.
+    private TimeSpan WatchWait() =>
+        System.Diagnostics.Stopwatch.GetElapsedTime(_sentAt) < TimeSpan.FromSeconds(5) ? TimeSpan.FromMilliseconds(200) : TimeSpan.FromSeconds(1);
 
     private static string Short(Exception e) => e is TaskCanceledException ? "no answer in time" : e.Message;
 
