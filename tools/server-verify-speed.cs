@@ -36,6 +36,7 @@ Console.WriteLine($"replay brought up to date before a save: median {waits[waits
 byte[] bytes = recorder.Snapshot();
 Console.WriteLine($"recorded {recorder.Ticks} ticks ({recorder.Ticks / 3600.0:0.0} min of play), {recorder.LevelEnds.Count} level ends, {bytes.Length} bytes in {clock.Elapsed.TotalSeconds:0.0} s");
 
+if (args.Length > 2) File.WriteAllBytes(args[2], bytes);
 var replay = Replay.Read(new MemoryStream(bytes));
 ReplayVerifier.Verify(replay, null, catalogues); // warm-up
 var one = new List<double>();
