@@ -5,6 +5,7 @@ using Stackfall.Bench;
 using Stackfall.Engine;
 using Stackfall.Engine.Storage;
 using Stackfall.Game;
+using Stackfall.Game.Replays;
 
 var options = BenchOptions.Parse(args);
 if (options == null)
@@ -25,11 +26,16 @@ foreach (int balls in options.Quick ? new[] { 100, 300 } : new[] { 100, 300, 100
     report.Frames($"logic+physics: full board, {balls} balls", scenes.FullBoard(balls));
 report.Frames("logic+physics: triple cannon, speed 40", scenes.Autoplayed(level: 17, speedLevel: 40));
 report.Frames("logic+physics: boss level", scenes.Autoplayed(level: 9, speedLevel: 1));
+report.Frames("logic+physics: level 2 autoplayed", scenes.Autoplayed(level: 2, speedLevel: 1));
+report.Frames("logic+physics: level 2 autoplayed, recorded", scenes.Autoplayed(level: 2, speedLevel: 1, record: true));
 report.Print();
 
 Console.WriteLine();
 var (bytesPerFrame, gen0) = scenes.SteadyAllocations();
 Console.WriteLine($"allocated per frame in steady play: {bytesPerFrame:F1} bytes ({gen0} gen-0 collections over the run)");
+var (unrecordedBytes, _, _) = scenes.SteadyAllocations(record: false, frameThreadOnly: true);
+var (recordedBytes, recordedGen0, replayBytesPerMinute) = scenes.SteadyAllocations(record: true, frameThreadOnly: true);
+Console.WriteLine($"allocated per frame on the frame's thread: {unrecordedBytes:F1} bytes unrecorded, {recordedBytes:F1} bytes recorded ({recordedGen0} gen-0 collections); replay {replayBytesPerMinute / 1024:F1} KB a minute");
 var (reloadMs, startupMs) = scenes.ReloadAndStartup();
 Console.WriteLine($"scene reload (level to level): {reloadMs:F2} ms median");
 Console.WriteLine($"start-up to first frame: {startupMs:F1} ms");
@@ -172,24 +178,44 @@ namespace Stackfall.Bench
             return Measure(host, TopUp);
         }
 
-        public double[] Autoplayed(int level, int speedLevel)
+        public double[] Autoplayed(int level, int speedLevel, bool record = false)
         {
             using var host = NewHost(level, speedLevel);
             var bot = new AutoPlayer(host.Scene);
+            // The session's replay as the desktop records it: frames buffered here, compressed and written by its own thread.
+            using var recorder = record ? SessionRecorder.Attach(host, CatalogueSet.Load(StackfallGame.DefaultContentDir), TempReplay()) : null;
             return Measure(host, bot: bot);
         }
 
+        private static string TempReplay() => Path.Combine(Path.GetTempPath(), $"stackfall-bench-{Environment.ProcessId}-{Guid.NewGuid():N}.sfr");
+
         public (double BytesPerFrame, int Gen0) SteadyAllocations()
+        {
+            var (bytes, gen0, _) = SteadyAllocations(record: false, frameThreadOnly: false);
+            return (bytes, gen0);
+        }
+
+        // Allocations of the frame's own thread (the replay's writer allocates on its own), and the replay's size.
+        public (double BytesPerFrame, int Gen0, double ReplayBytesPerMinute) SteadyAllocations(bool record, bool frameThreadOnly)
         {
             using var host = NewHost(level: 2);
             host.Driver = new AutoPlayer(host.Scene);
+            string file = TempReplay();
+            using var recorder = record ? SessionRecorder.Attach(host, CatalogueSet.Load(StackfallGame.DefaultContentDir), file) : null;
             host.RunFrames(300);
             int frames = 600;
             int gen0 = GC.CollectionCount(0);
-            long before = GC.GetTotalAllocatedBytes(precise: true);
+            long before = frameThreadOnly ? GC.GetAllocatedBytesForCurrentThread() : GC.GetTotalAllocatedBytes(precise: true);
             host.RunFrames(frames);
-            long after = GC.GetTotalAllocatedBytes(precise: true);
-            return ((after - before) / (double)frames, GC.CollectionCount(0) - gen0);
+            long after = frameThreadOnly ? GC.GetAllocatedBytesForCurrentThread() : GC.GetTotalAllocatedBytes(precise: true);
+            double perMinute = 0;
+            if (recorder != null)
+            {
+                recorder.Dispose();
+                perMinute = new FileInfo(file).Length / (host.Frames * host.FrameTime / 60.0);
+                File.Delete(file);
+            }
+            return ((after - before) / (double)frames, GC.CollectionCount(0) - gen0, perMinute);
         }
 
         public (double ReloadMs, double StartupMs) ReloadAndStartup()

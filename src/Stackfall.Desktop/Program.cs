@@ -33,6 +33,8 @@ if (options.WriteIcon != null)
         return ExitCodes.Failure;
     }
 }
+// A replay re-played and checked: no window, no data folder.
+if (options.Verify != null) return ReplayCommands.Verify(options, Console.Out, Console.Error);
 if (!options.Headless && !DisplayProbe.CanOpenWindow(out string reason))
 {
     Console.Error.WriteLine($"Stackfall: cannot open a window: {reason}");
@@ -52,6 +54,8 @@ try
     // Before any other thread runs: setenv is not safe beside them, and raylib's first messages must be caught.
     SoftwareGl.CapThreads();
     NativeMessages.RouteRaylib(options.Verbose);
+    // A replay watched: its own window, no data folder.
+    if (options.Replay != null) return ReplayViewer.Run(options, Console.Out, Console.Error);
     // The game sets itself up on a worker while the window opens.
     booting = Task.Run(() =>
     {
@@ -62,8 +66,15 @@ try
 }
 catch (Exception e)
 {
+    var boot = Booted(booting);
+    boot?.Log.Write(e.ToString());
+    // The session's replay re-plays the fault: it goes beside the log for a bug report.
+    string? kept = boot?.KeepCrashReplay();
     Console.Error.WriteLine($"Stackfall: unexpected error: {e.Message}");
-    Booted(booting)?.Log.Write(e.ToString());
+    if (boot != null)
+        Console.Error.WriteLine(kept != null
+            ? $"Stackfall: the log {boot.LogPath} and this session's replay {kept} tell what happened: attach both to a bug report"
+            : $"Stackfall: the log {boot.LogPath} tells what happened: attach it to a bug report");
     return ExitCodes.Failure;
 }
 finally

@@ -43,6 +43,12 @@ public sealed record HostOptions
     public bool Help { get; init; }
     public bool Version { get; init; }
 
+    /// <summary>A replay to watch in the window (--replay FILE).</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>A replay to re-play headless and check (--verify FILE).</summary>
+    public string? Verify { get; init; }
+
     /// <summary>Not in the usage: the release script writes the game's icon to a file with it.</summary>
     public string? WriteIcon { get; init; }
 
@@ -87,6 +93,10 @@ public static class CommandLine
     private static readonly Option<BenchmarkScene?> Benchmark = Value<BenchmarkScene?>("--benchmark", "SCENE",
         "measure frame times of 'main' or 'heavy' without the frame cap (with --frames)",
         t => t switch { "main" => BenchmarkScene.Main, "heavy" => BenchmarkScene.Heavy, _ => null }, "--benchmark needs 'main' or 'heavy'");
+    private static readonly Option<string?> Replay = Value<string?>("--replay", "FILE", "watch a replay in the window (Space, Up/Down, Right, N, Esc)",
+        t => string.IsNullOrWhiteSpace(t) ? null : t, "--replay needs a replay file");
+    private static readonly Option<string?> Verify = Value<string?>("--verify", "FILE", "re-play a replay headless and check every level end",
+        t => string.IsNullOrWhiteSpace(t) ? null : t, "--verify needs a replay file");
     private static readonly Option<string?> Server = Value<string?>("--server", "URL",
         "rank on the leaderboard server at URL (kept for later runs; 'off' forgets it)", ServerAddress,
         "--server needs an http:// or https:// address (e.g. http://127.0.0.1:5080) or 'off'");
@@ -101,7 +111,7 @@ public static class CommandLine
 
     // In the usage; the icon writer is for the release script only.
     private static readonly Option[] Shown =
-        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Screenshot, Benchmark, Server, PlayerName, Verbose, Help, Version];
+        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Screenshot, Benchmark, Replay, Verify, Server, PlayerName, Verbose, Help, Version];
     private static readonly Option[] All = [.. Shown, WriteIcon];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -134,6 +144,8 @@ public static class CommandLine
             Levels = r.GetValue(Levels),
             Screenshot = r.GetValue(Screenshot),
             Benchmark = r.GetValue(Benchmark) ?? BenchmarkScene.None,
+            Replay = r.GetValue(Replay),
+            Verify = r.GetValue(Verify),
             Server = r.GetValue(Server),
             PlayerName = r.GetValue(PlayerName),
             Verbose = r.GetValue(Verbose),
@@ -143,6 +155,7 @@ public static class CommandLine
         };
 
         if (o.Help || o.Version || o.WriteIcon != null) return new ParseResult(o, null);
+        if (ReplayConflict(o) is { } conflict) return Fail(conflict);
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Fail($"--screenshot writes PNG files; '{o.Screenshot}' does not end in .png");
         if (o.Fullscreen && o.Windowed) return Fail("--fullscreen and --windowed cannot go together");
@@ -156,6 +169,23 @@ public static class CommandLine
     }
 
     private static ParseResult Fail(string message) => new(null, message);
+
+    // A replay brings its own seed, record and window size, and plays nothing else.
+    private static string? ReplayConflict(HostOptions o)
+    {
+        string? name = o.Replay != null ? "--replay" : o.Verify != null ? "--verify" : null;
+        if (name == null) return null;
+        if (o.Replay != null && o.Verify != null) return "--replay and --verify cannot go together";
+        var others = new (bool Given, string Option)[]
+        {
+            (o.Level != null, "--level"), (o.Seed != null, "--seed"), (o.SizeGiven, "--size"), (o.Headless, "--headless"),
+            (o.Frames != null, "--frames"), (o.Autoplay, "--autoplay"), (o.Screenshot != null, "--screenshot"),
+            (o.Benchmark != BenchmarkScene.None, "--benchmark"), (o.DataDir != null, "--data-dir"),
+        };
+        foreach (var (given, option) in others)
+            if (given) return $"{name} cannot go with {option}";
+        return null;
+    }
 
     // A switch given a value, an option given twice and a word that is no option come first (as the player typed
     // them), then the options' own messages, then the library's.

@@ -4,6 +4,7 @@ using Stackfall.Engine;
 using Stackfall.Engine.Services;
 using Stackfall.Engine.Storage;
 using Stackfall.Game;
+using Stackfall.Game.Replays;
 
 namespace Stackfall.Desktop.Hosting;
 
@@ -11,6 +12,12 @@ namespace Stackfall.Desktop.Hosting;
 public static class ExitCodes
 {
     public const int Ok = 0, Failure = 1, Usage = 2, BadCatalogue = 3, NoDisplay = 4, DataFolder = 5, Screenshot = 6;
+
+    /// <summary>--verify: the replay was read but did not re-play as recorded (or is of another game version or catalogues).</summary>
+    public const int NotVerified = 10;
+
+    /// <summary>--verify, --replay: the file is no replay this build can read (damaged, cut short, another format, too large).</summary>
+    public const int BadReplay = 11;
 }
 
 /// <summary>A finished set-up: the game, or none and the exit code to end with (the reason is already on stderr).</summary>
@@ -39,6 +46,11 @@ public sealed class GameBoot : IDisposable
     public JsonFilePreferenceStore Store { get; }
     public CatalogueSet Catalogues { get; }
     public GameHost Host { get; }
+
+    /// <summary>This session's replay, recorded from its first frame into the data folder's replays/.</summary>
+    public SessionRecorder? Recorder { get; private set; }
+
+    public ReplayFolder? Replays { get; private set; }
     public Scene Scene => Host.Scene;
     public ServiceSet Services => Host.Services;
 
@@ -149,9 +161,13 @@ public sealed class GameBoot : IDisposable
                 Platform = CurrentPlatform(),
                 CreateServices = online == null ? null : online.CreateServices,
             }, catalogues);
-            online?.Attach(host, catalogues);
             StartupTrace.Mark("scene");
-            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, _online = online };
+            var replays = new ReplayFolder(dataDir, log);
+            var started = DateTime.UtcNow;
+            var recorder = SessionRecorder.Attach(host, catalogues, replays.Prepare() ? replays.NewSessionPath(started) : null, log, started);
+            // After the recorder: the online side sends this session's replay.
+            online?.Attach(host, catalogues);
+            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, Recorder = recorder, Replays = replays, _online = online };
         }
         catch (Exception e) when (Logged(log, e))
         {
@@ -191,6 +207,15 @@ public sealed class GameBoot : IDisposable
         return $"frames={frames} level={m?.Level ?? -1} state={(m is { } s ? (int)s.State : -1)} score={m?.Score ?? 0} gems={Scene.Prefs.GetInt(PlayerKeys.gem)}";
     }
 
+    // The session's end mark, and a copy of it when it set a new top level or top score.
+    private void EndReplay()
+    {
+        if (Recorder == null) return;
+        Recorder.Dispose();
+        if (Replays != null && Recorder.FilePath != null && Recorder.SetPersonalBest(out bool level, out bool score))
+            Replays.KeepBest(Recorder.Snapshot(), level, score);
+    }
+
     // The previous run's log is kept beside the new one. Whatever stands there is moved, never followed: a link is
     // renamed itself, and the new log is created exclusively, which no link can redirect.
     private static StreamWriter? OpenLogFile(string dataDir, TextWriter stderr, out string? note)
@@ -211,10 +236,43 @@ public sealed class GameBoot : IDisposable
         }
     }
 
+    /// <summary>
+    /// After an unexpected error: the session's replay so far beside the log (crash-replay.sfr), for a bug report; its
+    /// path, or null when there is none.
+    /// </summary>
+    public string? KeepCrashReplay()
+    {
+        if (Recorder == null) return null;
+        string path = Path.Combine(DataDir, "crash-replay.sfr"), tmp = path + ".tmp";
+        try
+        {
+            var bytes = Recorder.Snapshot();
+            // A fresh file renamed into place: never through a link or an old temporary file.
+            AtomicFile.TryDelete(tmp);
+            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Replay: cannot keep {path} ({e.Message})");
+            AtomicFile.TryDelete(tmp);
+            return null;
+        }
+    }
+
+    /// <summary>The log file's path.</summary>
+    public string LogPath => Path.Combine(DataDir, "stackfall.log");
+
     public void Dispose()
     {
         // Never throws: a save that still fails was reported when it began failing.
         Scene.Prefs.Save();
+        EndReplay();
         _online?.Finish();
         Host.Dispose();
         Log.Sink = null;

@@ -29,6 +29,7 @@ public sealed class WindowHost : IDisposable
     private readonly AudioPlayer _audio;
     private readonly AutoPlayer? _bot;
     private readonly WindowKeeper _keeper;
+    private readonly WindowInput _input;
     private bool _everFocused;
     private bool _shown = true;
     private int _targetFps = -1;
@@ -50,6 +51,7 @@ public sealed class WindowHost : IDisposable
         if (!_audio.Ready) stderr.WriteLine("Stackfall: no sound device could be opened; playing without sound");
         _audio.Prepare(sounds);
         boot.Host.AudioOut = _audio.Apply;
+        _input = new WindowInput(boot.Log) { ReadsPointer = !options.Autoplay };
         if (options.Autoplay)
         {
             _bot = new AutoPlayer(boot.Scene, options.Levels ?? 0);
@@ -234,13 +236,8 @@ public sealed class WindowHost : IDisposable
         }
         _keeper.Update(dt);
         TrackVisibility();
-        ReadKeys(scene.Input);
-        ReadPad(scene.Input);
-        if (_bot == null)
-        {
-            scene.Input.MousePosition = Raylib.GetMousePosition();
-            scene.Input.MouseButtonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        }
+        _input.Poll();
+        _input.ApplyTo(scene.Input, firstTickOfFrame: true);
         _boot.Host.Step(dt);
     }
 
@@ -313,44 +310,6 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =
-    {
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.P, Key.P), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
-        (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S), (KeyboardKey.Tab, Key.Tab),
-    };
-
-    // A key pressed and let go within one frame still counts as held for that frame.
-    private static void ReadKeys(InputState input)
-    {
-        for (int i = 0; i < (int)Key.Tab + 1; i++) input.SetKey((Key)i, false);
-        foreach (var (rk, key) in KeyMap)
-            if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
-        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) input.SetKey(Key.Shift, true);
-    }
-
-    private static readonly (GamepadButton Raylib, PadButton Game)[] PadMap =
-    {
-        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
-        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
-        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
-        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
-        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
-        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
-    };
-
-    // The first pad connected, as input state like the keys; raylib's stick y points down, the engine's up.
-    private static void ReadPad(InputState input)
-    {
-        bool ready = Raylib.IsGamepadAvailable(0);
-        foreach (var (rb, button) in PadMap)
-            input.SetPadButton(button, ready && (Raylib.IsGamepadButtonDown(0, rb) || Raylib.IsGamepadButtonPressed(0, rb)));
-        input.LeftStick = ready
-            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
-            : Vector2.Zero;
-    }
-
     // Minimised, or unfocused after having had focus: the game is told it is hidden (it pauses itself).
     private void TrackVisibility()
     {
@@ -366,6 +325,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        _input.Dispose();
         _audio.Dispose();
         _world.Dispose();
         _text.Dispose();

@@ -51,16 +51,15 @@ internal sealed class ByteWriter
         Encoding.UTF8.GetBytes(s, Take(n));
     }
 
-    // A coordinate: whole numbers (the usual pointer) as a small difference from the last, anything else as its bits.
+    // A coordinate as a small difference from the last: of whole pixels when both are whole (the usual pointer), else of
+    // the float's bits, which for a pointer moving a little is a few bytes too. Exact either way.
     public void Coordinate(float value, float previous)
     {
-        if (IsWhole(value) && IsWhole(previous)) VarInt(((long)value - (long)previous) << 1);
-        else
-        {
-            Byte(1);
-            Float(value);
-        }
+        if (IsWhole(value) && IsWhole(previous)) VarUInt(ZigZag((long)value - (long)previous) << 1);
+        else VarUInt((ZigZag((long)BitConverter.SingleToInt32Bits(value) - BitConverter.SingleToInt32Bits(previous)) << 1) | 1);
     }
+
+    internal static ulong ZigZag(long v) => (ulong)((v << 1) ^ (v >> 63));
 
     internal static bool IsWhole(float f) => f == MathF.Round(f) && MathF.Abs(f) < 16_777_216f && !(f == 0f && float.IsNegative(f));
 }
@@ -144,12 +143,16 @@ internal ref struct ByteReader
 
     public float Coordinate(float previous)
     {
-        long tag = VarInt();
-        if (tag == -1) // the raw marker byte 1 reads as zigzag -1
-            return Float();
-        if ((tag & 1) != 0) throw Damaged("a coordinate is malformed");
+        ulong tag = VarUInt();
+        long delta = (long)(tag >> 2) ^ -(long)((tag >> 1) & 1);
+        if ((tag & 1) != 0)
+        {
+            long bits = BitConverter.SingleToInt32Bits(previous) + delta;
+            if (bits < int.MinValue || bits > int.MaxValue) throw Damaged("a coordinate is out of range");
+            return BitConverter.Int32BitsToSingle((int)bits);
+        }
         if (!ByteWriter.IsWhole(previous)) throw Damaged("a coordinate is malformed");
-        long v = (long)previous + (tag >> 1);
+        long v = (long)previous + delta;
         if (Math.Abs(v) >= 16_777_216) throw Damaged("a coordinate is out of range");
         return v;
     }

@@ -280,7 +280,9 @@ public sealed class SessionRecorder : IStepObserver, IDisposable
         {
             lock (_gate)
             {
-                while (_queue.Count > 0 || _busy) Monitor.Wait(_gate);
+                // A writer stuck on a slow disk does not hold the snapshot up for long: it gives what is compressed so far.
+                var deadline = Environment.TickCount64 + 5000;
+                while ((_queue.Count > 0 || _busy) && Environment.TickCount64 < deadline) Monitor.Wait(_gate, 100);
                 var m = new MemoryStream();
                 ChunkFormat.WritePrefix(m);
                 foreach (var f in _framed) m.Write(f);
