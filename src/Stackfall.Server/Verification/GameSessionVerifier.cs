@@ -131,7 +131,8 @@ public sealed class GameSessionVerifier : ISessionVerifier
         }
         catch (ReplayFormatException e)
         {
-            throw new ReplayRejectedException("the upload " + e.Message);
+            // The replay's messages follow a file's name ("is cut short ..."); a few are sentences of their own.
+            throw new ReplayRejectedException(e.Message.StartsWith("is ", StringComparison.Ordinal) ? "the upload " + e.Message : "the upload cannot be read: " + e.Message);
         }
     }
 
