@@ -15,6 +15,13 @@ public sealed class ServerSettings
     /// <summary>The CPU time one verification may take before it is rejected.</summary>
     public int VerifySeconds { get; set; } = 120;
 
+    /// <summary>
+    /// The longest an upload of a session still going on waits before it is re-played, so that the next one (after
+    /// the next level end) supersedes it; the wait is as long as the session has lasted, up to this. Each re-play is
+    /// of the whole session so far: without the wait a long session would cost its length squared.
+    /// </summary>
+    public int SnapshotWaitSeconds { get; set; } = 600;
+
     /// <summary>How many verifications run at once in this process.</summary>
     public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 

@@ -18,10 +18,10 @@ public sealed class FakeVerifier : ISessionVerifier
     public string CatalogueDigest => Digest;
 
     public static byte[] Body(string key, long ticks, object? start = null, object? end = null, (int Level, bool Won, int Score)[]? ends = null,
-        bool ok = true, string? failure = null, bool spin = false, string version = Version, string digest = Digest) =>
+        bool ok = true, string? failure = null, bool spin = false, string version = Version, string digest = Digest, bool finished = true) =>
         JsonSerializer.SerializeToUtf8Bytes(new FakeReplay
         {
-            Key = key, Ticks = ticks, Ok = ok, Failure = failure, Spin = spin, Version = version, Digest = digest,
+            Key = key, Ticks = ticks, Ok = ok, Failure = failure, Spin = spin, Version = version, Digest = digest, Finished = finished,
             Start = Record(start), End = Record(end),
             Ends = (ends ?? []).Select((e, i) => new FakeEnd { Tick = (i + 1) * 100, Level = e.Level, Won = e.Won, Score = e.Score }).ToList(),
         });
@@ -32,7 +32,7 @@ public sealed class FakeVerifier : ISessionVerifier
     public UploadHeader ReadHeader(ReadOnlyMemory<byte> body)
     {
         var r = Parse(body);
-        return new UploadHeader(r.Version, r.Digest, r.Key, r.Ticks, r.Start);
+        return new UploadHeader(r.Version, r.Digest, r.Key, r.Ticks, r.Start, r.Finished);
     }
 
     public Verdict Verify(ReadOnlyMemory<byte> body, CancellationToken ct)
@@ -66,6 +66,7 @@ public sealed class FakeVerifier : ISessionVerifier
         public bool Ok { get; set; }
         public string? Failure { get; set; }
         public bool Spin { get; set; }
+        public bool Finished { get; set; } = true;
         public Dictionary<string, int> Start { get; set; } = new();
         public Dictionary<string, int> End { get; set; } = new();
         public List<FakeEnd> Ends { get; set; } = new();

@@ -30,6 +30,8 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting("data-dir", DataDir);
+        // Uploads of a session going on are re-played at once unless a test asks for the wait.
+        if (!_settings.ContainsKey("SnapshotWaitSeconds")) builder.UseSetting("Server:SnapshotWaitSeconds", "0");
         foreach (var (k, v) in _settings) builder.UseSetting("Server:" + k, v);
         if (_verifier != null)
             builder.ConfigureTestServices(s =>

@@ -67,6 +67,30 @@ public sealed class ServerRulesTests
     }
 
     [Fact]
+    public async Task An_upload_of_a_session_going_on_waits_and_the_next_one_takes_its_place_so_a_session_is_not_replayed_at_every_level()
+    {
+        using var f = new ServerFactory(new FakeVerifier(), new() { ["SnapshotWaitSeconds"] = "600" });
+        var c = f.CreateClient();
+        var p = await f.NewPlayer(c, "Long");
+        // The first upload of a session is re-played at once.
+        var first = await SubmitAndSettle(f, c, p, FakeVerifier.Body("s", 600, end: new { level = 2 }, ends: [(1, true, 100)], finished: false));
+        Assert.Equal("verified", first.State);
+
+        // The next waits as long as the session has lasted (here 100 s)...
+        var r = await c.SendAsync(ServerFactory.Upload(p, FakeVerifier.Body("s", 6000, end: new { level = 3 }, ends: [(1, true, 100), (2, true, 200)], finished: false)));
+        var middle = (await r.Content.ReadFromJsonAsync<SessionView>())!;
+        await Task.Delay(1500);
+        Assert.Equal("waiting", (await c.GetFromJsonAsync<SessionView>($"/api/sessions/{middle.Id}"))!.State);
+
+        // ... and the session's end replaces it, re-played at once.
+        var last = await SubmitAndSettle(f, c, p, FakeVerifier.Body("s", 7000, end: new { level = 4 }, ends: [(1, true, 100), (2, true, 200), (3, true, 300)]));
+        Assert.True(last.State == "verified" && last.Counted, last.Reason);
+        var replaced = (await c.GetFromJsonAsync<SessionView>($"/api/sessions/{middle.Id}"))!;
+        Assert.Equal(("superseded", false), (replaced.State, replaced.Counted));
+        Assert.Equal(4, Assert.Single(await Board(c, "top-level")).Value);
+    }
+
+    [Fact]
     public async Task Ties_go_to_who_reached_the_value_first_and_ranks_around_a_player_follow()
     {
         using var f = new ServerFactory(new FakeVerifier());

@@ -32,7 +32,7 @@ public static class Endpoints
             .Produces<SessionView>(StatusCodes.Status202Accepted).Produces<ApiError>(400).Produces<ApiError>(401)
             .Produces<ApiError>(413).Produces<ApiError>(422).Produces<ApiError>(429);
         api.MapGet("/sessions/{id}", GetSession)
-            .WithSummary("An upload's state: waiting, verified or rejected, with the reason").Produces<SessionView>().Produces<ApiError>(404);
+            .WithSummary("An upload's state: waiting, verified or rejected, with the reason (or superseded: a longer upload of the same session replaced it before it was re-played)").Produces<SessionView>().Produces<ApiError>(404);
         api.MapGet("/boards/{board}", Top)
             .WithSummary("The top of a board (top-level or top-score): rank, name, value; ties go to who reached the value first")
             .Produces<BoardView>().Produces<ApiError>(400).Produces<ApiError>(404);
@@ -121,8 +121,13 @@ public static class Endpoints
             UploadedMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Ticks = header.Ticks, BodyBytes = body!.Length,
             State = SessionStates.Waiting,
         };
+        // The first upload of a session and its last (with the session's end) are re-played at once; the ones between
+        // wait as long as the session has lasted, and the next one replaces a waiting one.
+        long notBefore = row.UploadedMs;
+        if (!header.Finished && await store.HasUploadOfAsync(player.Id, header.ClientKey, ctx.RequestAborted))
+            notBefore += Math.Min(settings.SnapshotWaitSeconds * 1000L, header.Ticks * 1000 / 60);
         // Stored (and so safe from a restart) before the answer says it was accepted.
-        await store.AddSessionAsync(row, body, CancellationToken.None);
+        await store.AddSessionAsync(row, body, notBefore, CancellationToken.None);
         worker.Wake();
         return Results.Accepted($"/api/sessions/{row.Id}", View(row));
     }

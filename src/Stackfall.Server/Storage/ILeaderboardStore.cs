@@ -37,10 +37,13 @@ public sealed record SessionRow
     public long? VerifiedMs { get; init; }
 }
 
-/// <summary>The states of an upload the API shows.</summary>
+/// <summary>
+/// The states of an upload the API shows; superseded: a longer upload of the same session came while this one
+/// still waited, so only that one is re-played.
+/// </summary>
 public static class SessionStates
 {
-    public const string Waiting = "waiting", Verified = "verified", Rejected = "rejected";
+    public const string Waiting = "waiting", Verified = "verified", Rejected = "rejected", Superseded = "superseded";
 }
 
 /// <summary>A verification job a worker holds under a lease.</summary>
@@ -71,8 +74,14 @@ public interface ILeaderboardStore
 
     Task<bool> SetNameAsync(string id, string name, CancellationToken ct);
 
-    /// <summary>Stores an upload and its queued job in one transaction: once this returns, the upload survives a restart.</summary>
-    Task AddSessionAsync(SessionRow session, byte[] body, CancellationToken ct);
+    /// <summary>
+    /// Stores an upload and its queued job in one transaction: once this returns, the upload survives a restart.
+    /// Shorter uploads of the same session still queued are superseded; the job is not taken before <paramref name="notBeforeMs"/>.
+    /// </summary>
+    Task AddSessionAsync(SessionRow session, byte[] body, long notBeforeMs, CancellationToken ct);
+
+    /// <summary>Whether the player has an earlier upload of this session.</summary>
+    Task<bool> HasUploadOfAsync(string playerId, string clientKey, CancellationToken ct);
 
     Task<SessionRow?> FindSessionAsync(string id, CancellationToken ct);
 

@@ -67,6 +67,10 @@ public static class Migrations
             CREATE INDEX board_entries_by_rank ON board_entries(board, value DESC, reached_ms);
             """),
         (2, _ => "ALTER TABLE players ADD COLUMN head_end_earlier TEXT NULL"),
+        (3, _ => """
+            ALTER TABLE jobs ADD COLUMN not_before_ms BIGINT NULL;
+            CREATE INDEX sessions_by_key ON sessions(player_id, client_key);
+            """),
     };
 
     public static int Latest => All[^1].Version;

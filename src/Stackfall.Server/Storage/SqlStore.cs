@@ -63,10 +63,31 @@ public sealed class SqlStore : ILeaderboardStore
         return await c.ExecuteAsync(new CommandDefinition("UPDATE players SET name = @name WHERE id = @id", new { id, name }, cancellationToken: ct)) == 1;
     }
 
-    public async Task AddSessionAsync(SessionRow s, byte[] body, CancellationToken ct)
+    public async Task AddSessionAsync(SessionRow s, byte[] body, long notBeforeMs, CancellationToken ct)
     {
         await using var c = _db.Open();
         await using var tx = _db.BeginWrite(c);
+        // Shorter uploads of this session that no worker has taken yet would only be re-played to be outdone: this one
+        // takes their place, and their turn (so a session going on is still re-played now and then).
+        long? inherited = await c.ExecuteScalarAsync<long?>(new CommandDefinition("""
+            SELECT MIN(COALESCE(j.not_before_ms, 0)) FROM jobs j JOIN sessions s ON s.id = j.session_id
+            WHERE j.player_id = @PlayerId AND j.state = 'queued' AND s.client_key = @ClientKey AND s.ticks < @Ticks
+            """, new { s.PlayerId, s.ClientKey, s.Ticks }, tx, cancellationToken: ct));
+        if (inherited is long turn && turn < notBeforeMs) notBeforeMs = turn;
+        await c.ExecuteAsync(new CommandDefinition("""
+            UPDATE sessions SET state = 'superseded', reason = 'a longer upload of this session came before it was re-played'
+            WHERE player_id = @PlayerId AND client_key = @ClientKey AND ticks < @Ticks AND state = 'waiting'
+              AND id IN (SELECT session_id FROM jobs WHERE player_id = @PlayerId AND state = 'queued')
+            """, new { s.PlayerId, s.ClientKey, s.Ticks }, tx, cancellationToken: ct));
+        await c.ExecuteAsync(new CommandDefinition("""
+            UPDATE jobs SET state = 'done' WHERE player_id = @PlayerId AND state = 'queued'
+              AND session_id IN (SELECT id FROM sessions WHERE player_id = @PlayerId AND state = 'superseded')
+            """, new { s.PlayerId }, tx, cancellationToken: ct));
+        // A new session: the uploads of the player's earlier ones wait no more (they would hold this one up).
+        await c.ExecuteAsync(new CommandDefinition("""
+            UPDATE jobs SET not_before_ms = NULL WHERE player_id = @PlayerId AND state = 'queued'
+              AND session_id IN (SELECT id FROM sessions WHERE player_id = @PlayerId AND client_key <> @ClientKey)
+            """, new { s.PlayerId, s.ClientKey }, tx, cancellationToken: ct));
         // The player's own upload counter orders their jobs, whatever the clocks say.
         long seq = await c.ExecuteScalarAsync<long>(new CommandDefinition(
             "UPDATE players SET uploads = uploads + 1 WHERE id = @PlayerId RETURNING uploads", new { s.PlayerId }, tx, cancellationToken: ct));
@@ -77,9 +98,16 @@ public sealed class SqlStore : ILeaderboardStore
         await c.ExecuteAsync(new CommandDefinition("INSERT INTO session_bodies (session_id, body) VALUES (@Id, @body)",
             new { s.Id, body }, tx, cancellationToken: ct));
         await c.ExecuteAsync(new CommandDefinition("""
-            INSERT INTO jobs (session_id, player_id, player_seq, queued_ms, state) VALUES (@Id, @PlayerId, @seq, @UploadedMs, 'queued')
-            """, new { s.Id, s.PlayerId, seq, s.UploadedMs }, tx, cancellationToken: ct));
+            INSERT INTO jobs (session_id, player_id, player_seq, queued_ms, state, not_before_ms) VALUES (@Id, @PlayerId, @seq, @UploadedMs, 'queued', @notBeforeMs)
+            """, new { s.Id, s.PlayerId, seq, s.UploadedMs, notBeforeMs }, tx, cancellationToken: ct));
         await tx.CommitAsync(ct);
+    }
+
+    public async Task<bool> HasUploadOfAsync(string playerId, string clientKey, CancellationToken ct)
+    {
+        await using var c = _db.Open();
+        return await c.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT COUNT(*) FROM sessions WHERE player_id = @playerId AND client_key = @clientKey", new { playerId, clientKey }, cancellationToken: ct)) > 0;
     }
 
     private const string SessionColumns = """
@@ -112,7 +140,7 @@ public sealed class SqlStore : ILeaderboardStore
         // A player's uploads are verified one at a time, in the order they came: each decides the chain for the next.
         var job = await c.QueryFirstOrDefaultAsync<JobDto>(new CommandDefinition($"""
             SELECT j.session_id AS SessionId, j.player_id AS PlayerId, j.attempts AS Attempts FROM jobs j
-            WHERE (j.state = 'queued' OR (j.state = 'running' AND j.lease_until_ms < @now))
+            WHERE ((j.state = 'queued' AND (j.not_before_ms IS NULL OR j.not_before_ms <= @now)) OR (j.state = 'running' AND j.lease_until_ms < @now))
               AND NOT EXISTS (SELECT 1 FROM jobs e WHERE e.player_id = j.player_id AND e.player_seq < j.player_seq AND e.state <> 'done')
             ORDER BY j.queued_ms, j.player_seq
             LIMIT 1 {_db.ClaimLock}

@@ -30,7 +30,7 @@ public sealed class GameSessionVerifier : ISessionVerifier
     {
         var replay = Parse(body);
         var h = replay.Header;
-        return new UploadHeader(h.GameVersion, Convert.ToHexStringLower(h.CatalogueDigest), ClientKey(h), replay.Ticks.Count, h.StartRecord);
+        return new UploadHeader(h.GameVersion, Convert.ToHexStringLower(h.CatalogueDigest), ClientKey(h), replay.Ticks.Count, h.StartRecord, replay.End != null);
     }
 
     /// <summary>

@@ -1,8 +1,8 @@
 namespace Stackfall.Server.Verification;
 
-/// <summary>What an upload's header says, read before it is accepted.</summary>
+/// <summary>What an upload's header says, read before it is accepted; <paramref name="Finished"/>: the session's end is in it.</summary>
 public sealed record UploadHeader(string GameVersion, string CatalogueDigest, string ClientKey, long Ticks,
-    IReadOnlyDictionary<string, int> StartRecord);
+    IReadOnlyDictionary<string, int> StartRecord, bool Finished = false);
 
 /// <summary>One level end as the re-play produced it.</summary>
 public readonly record struct LevelEnd(long Tick, int Level, bool Won, int Score, int Gems);
