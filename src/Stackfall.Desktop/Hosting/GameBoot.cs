@@ -193,8 +193,9 @@ public sealed class GameBoot : IDisposable
         // One notice at a time: both at once when the record was damaged and its folder will not take a new one.
         if (opened != null || failing != null)
             show(opened != null && failing != null ? opened + "\n" + failing : opened ?? failing!, 12f);
-        Store.SaveFailed += problem => show(RecordNotices.NotSavingOnScreen(problem), 12f);
-        Store.SaveRecovered += _ => show("Progress is being saved again.", 4f);
+        // A save fails or recovers inside a frame; its notice shows from the next, as a replay records it.
+        Store.SaveFailed += problem => Host.BetweenFrames(() => show(RecordNotices.NotSavingOnScreen(problem), 12f));
+        Store.SaveRecovered += _ => Host.BetweenFrames(() => show("Progress is being saved again.", 4f));
     }
 
     /// <summary>The game's manager, once the layout has made it.</summary>
@@ -242,27 +243,8 @@ public sealed class GameBoot : IDisposable
     /// </summary>
     public string? KeepCrashReplay()
     {
-        if (Recorder == null) return null;
-        string path = Path.Combine(DataDir, "crash-replay.sfr"), tmp = path + ".tmp";
-        try
-        {
-            var bytes = Recorder.Snapshot();
-            // A fresh file renamed into place: never through a link or an old temporary file.
-            AtomicFile.TryDelete(tmp);
-            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"Replay: cannot keep {path} ({e.Message})");
-            AtomicFile.TryDelete(tmp);
-            return null;
-        }
+        string path = Path.Combine(DataDir, "crash-replay.sfr");
+        return Recorder != null && Recorder.KeepCopy(path) ? path : null;
     }
 
     /// <summary>The log file's path.</summary>

@@ -54,6 +54,7 @@ public interface IStepObserver
 public sealed class GameHost : IDisposable
 {
     private Vector2 _pointer;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _betweenFrames = new();
 
     /// <param name="options">Seed, frame time, store, screen size.</param>
     /// <param name="setup">Runs once before the first load (register templates, catalogues, globals).</param>
@@ -122,6 +123,7 @@ public sealed class GameHost : IDisposable
     public void Step(float dt)
     {
         Driver?.BeforeFrame();
+        while (_betweenFrames.TryDequeue(out var action)) action();
         Observer?.BeforeTick(this, dt);
         // The services count the game's time: a pause or a hidden game stops a video's countdown too.
         Services.Update(Scene.Time.Scaled(dt));
@@ -134,6 +136,12 @@ public sealed class GameHost : IDisposable
         Scene.Audio.ClearCommands();
         Frames++;
     }
+
+    /// <summary>
+    /// Runs a host's action on the game before the next frame (not inside the one running): what the host does to the
+    /// game then is part of what a replay records, at the frame it belongs to. Safe from any thread.
+    /// </summary>
+    public void BetweenFrames(Action action) => _betweenFrames.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
 
     public void RunFrames(int n)
     {

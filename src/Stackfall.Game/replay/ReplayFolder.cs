@@ -75,24 +75,35 @@ public sealed class ReplayFolder
         if (score) Keep(replay, BestScoreFile);
     }
 
-    // Through a fresh temporary file (never an existing one, never a link) renamed over the old copy.
     private void Keep(byte[] replay, string name)
     {
-        string path = System.IO.Path.Combine(Path, name), tmp = path + ".tmp";
+        string path = System.IO.Path.Combine(Path, name);
+        if (WriteFresh(path, replay, out string? problem)) return;
+        _log?.Write($"Replay: cannot keep {path} ({problem})");
+    }
+
+    /// <summary>Writes a whole file through a fresh temporary one (never an existing file, never a link) renamed over it.</summary>
+    public static bool WriteFresh(string path, byte[] bytes, out string? problem)
+    {
+        string tmp = path + ".tmp";
+        problem = null;
         try
         {
-            if (File.Exists(tmp) || PlainFile.Inspect(tmp, long.MaxValue, out _) == PlainFileKind.Link) File.Delete(tmp);
+            // Deleting a link removes the link itself; the new temporary file is created, never opened.
+            if (PlainFile.Inspect(tmp, long.MaxValue, out _) != PlainFileKind.Missing) File.Delete(tmp);
             using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                f.Write(replay);
+                f.Write(bytes);
                 f.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Write($"Replay: cannot keep {path} ({e.Message})");
+            problem = e.Message;
             AtomicFile.TryDelete(tmp);
+            return false;
         }
     }
 }

@@ -214,6 +214,14 @@ public sealed class SessionRecorder : IStepObserver, IDisposable
         return _writer.Snapshot();
     }
 
+    /// <summary>The replay so far written to <paramref name="path"/> (a bug report's copy); false, and a log line, when it cannot be.</summary>
+    public bool KeepCopy(string path)
+    {
+        if (ReplayFolder.WriteFresh(path, Snapshot(), out string? problem)) return true;
+        _log?.Write($"Replay: cannot keep {path} ({problem})");
+        return false;
+    }
+
     /// <summary>Ends the session: its end mark, the last frames, the file closed; waits for the writer.</summary>
     public void Dispose()
     {

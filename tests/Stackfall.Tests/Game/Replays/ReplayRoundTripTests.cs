@@ -37,3 +37,27 @@ public class ReplayRoundTripTests
         Console.WriteLine($"replay: {ticks} frames, {ends.Count} level ends, {bytes.Length} bytes");
     }
 }
+
+public class CrashCopyTests
+{
+    [Fact]
+    public void A_copy_taken_in_play_holds_every_frame_so_far_and_replays_to_it()
+    {
+        using var dir = new Stackfall.Tests.Engine.Storage.TempDir();
+        using var host = GameFixture.Host(seed: 5);
+        host.Driver = new AutoPlayer(host.Scene);
+        using var recorder = SessionRecorder.Attach(host, GameFixture.Shipped, dir.File("session.sfr"));
+        host.RunFrames(1000);
+        // Mid-chunk, as an unexpected error would find it.
+        host.RunFrames(17);
+        Assert.True(recorder.KeepCopy(dir.File("crash-replay.sfr")));
+        var copy = Replay.Read(dir.File("crash-replay.sfr"));
+        Assert.Null(copy.End);
+        Assert.Equal(1017, copy.Ticks.Count);
+        var result = ReplayVerifier.Verify(copy);
+        Assert.True(result.Verified, result.Failure);
+        // The session's own file, as a crash would leave it (the writer flushes about once a second): readable too.
+        var onDisk = Replay.Read(dir.File("session.sfr"), allowCutShort: true);
+        Assert.InRange(onDisk.Ticks.Count, 1017 - 60, 1017);
+    }
+}
