@@ -59,6 +59,7 @@ public sealed class LeaderboardScreenTests
             },
         }, BotSessions.Catalogues);
         using var _ = online!;
+        var recorder = Stackfall.Game.Replays.SessionRecorder.Attach(host, BotSessions.Catalogues, startedUtc: DateTime.UtcNow);
         host.RunFrames(5);
         online!.SubmitSession("mine", BotSessions.First.Final);
         Assert.True(RunUntil(host, () => online.View.LastSession == "verified" && online.View.TopScore?.Rank != null), online.View.ToString());
@@ -85,5 +86,11 @@ public sealed class LeaderboardScreenTests
             Text(host, "LeaderboardOnlineStatus"));
         Assert.True(host.Click("b_leaderboard_close"));
         Assert.True(host.Click("b_play"));
+        host.RunFrames(120);
+
+        // The server's re-play has no online part on its screen: a session that looked at it must re-play the same.
+        recorder.Dispose();
+        var verdict = new Verification.GameSessionVerifier(BotSessions.Catalogues).Verify(recorder.Snapshot(), default);
+        Assert.True(verdict.Verified, verdict.Failure);
     }
 }
