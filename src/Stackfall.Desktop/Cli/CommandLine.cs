@@ -33,6 +33,12 @@ public sealed record HostOptions
     public int? Levels { get; init; }
     public string? Screenshot { get; init; }
     public BenchmarkScene Benchmark { get; init; }
+
+    /// <summary>The leaderboard server's address ("off" forgets the kept one); kept in online.json.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>The name shown on the server's boards; kept in online.json.</summary>
+    public string? PlayerName { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -91,6 +97,11 @@ public static class CommandLine
         t => string.IsNullOrWhiteSpace(t) ? null : t, "--replay needs a replay file");
     private static readonly Option<string?> Verify = Value<string?>("--verify", "FILE", "re-play a replay headless and check every level end",
         t => string.IsNullOrWhiteSpace(t) ? null : t, "--verify needs a replay file");
+    private static readonly Option<string?> Server = Value<string?>("--server", "URL",
+        "rank on the leaderboard server at URL (kept for later runs; 'off' forgets it)", ServerAddress,
+        "--server needs an http:// or https:// address (e.g. http://127.0.0.1:5080) or 'off'");
+    private static readonly Option<string?> PlayerName = Value<string?>("--player-name", "NAME", "your name on the server's boards (kept for later runs)",
+        t => string.IsNullOrWhiteSpace(t) ? null : t, "--player-name needs a name");
     private static readonly Option<bool> Verbose = Flag("--verbose", "also print the game's log (and the window and sound libraries' own) on stderr");
     private static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
     private static readonly Option<bool> Version = Flag("--version", "show the game's version");
@@ -100,7 +111,7 @@ public static class CommandLine
 
     // In the usage; the icon writer is for the release script only.
     private static readonly Option[] Shown =
-        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Screenshot, Benchmark, Replay, Verify, Verbose, Help, Version];
+        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Screenshot, Benchmark, Replay, Verify, Server, PlayerName, Verbose, Help, Version];
     private static readonly Option[] All = [.. Shown, WriteIcon];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -135,6 +146,8 @@ public static class CommandLine
             Benchmark = r.GetValue(Benchmark) ?? BenchmarkScene.None,
             Replay = r.GetValue(Replay),
             Verify = r.GetValue(Verify),
+            Server = r.GetValue(Server),
+            PlayerName = r.GetValue(PlayerName),
             Verbose = r.GetValue(Verbose),
             Help = r.GetValue(Help),
             Version = r.GetValue(Version),
@@ -151,6 +164,7 @@ public static class CommandLine
         if (o.Headless && o.Benchmark != BenchmarkScene.None) return Fail("--benchmark measures drawing; it cannot go with --headless");
         if (o.Headless && o.Frames == null && o.Levels == null) return Fail("--headless needs --frames N or --autoplay --levels N to know when to stop");
         if (o.Benchmark != BenchmarkScene.None && o.Frames == null) return Fail("--benchmark needs --frames N");
+        if (o.PlayerName != null && Engine.Services.PlayerNames.Check(o.PlayerName).Problem is { } nameProblem) return Fail($"--player-name: {nameProblem}");
         return new ParseResult(o, null);
     }
 
@@ -230,6 +244,11 @@ public static class CommandLine
 
     private static int? Int(string text, int min, int max) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max ? n : null;
+
+    private static string? ServerAddress(string text) =>
+        text == "off" ? text
+        : Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0 ? u.ToString()
+        : null;
 
     private static (int, int)? ParseSize(string text)
     {

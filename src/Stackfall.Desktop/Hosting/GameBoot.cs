@@ -40,6 +40,7 @@ public sealed class GameBoot : IDisposable
 {
     private StreamWriter? _logFile;
     private DataFolderLock? _folderLock;
+    private Online.OnlineBoot? _online;
 
     private GameBoot(string dataDir, GameLog log, JsonFilePreferenceStore store, CatalogueSet catalogues, GameHost host)
     {
@@ -181,6 +182,7 @@ public sealed class GameBoot : IDisposable
             }
 
             StartupTrace.Mark("catalogues");
+            var online = Online.OnlineBoot.Prepare(options, dataDir, log, stderr, AppVersion.Number);
             if (options.Level is int level)
             {
                 store.SetInt(PlayerKeys.level, level);
@@ -190,16 +192,17 @@ public sealed class GameBoot : IDisposable
             var host = StackfallGame.CreateHost(new GameHostOptions
             {
                 Seed = options.ResolveSeed(),
-                Store = store,
+                Store = online?.Wrap(store) ?? store,
                 DataDir = dataDir,
                 Log = log,
                 ScreenSize = new Vector2(options.Width, options.Height),
                 Platform = CurrentPlatform(),
+                CreateServices = online == null ? null : online.CreateServices,
             }, catalogues);
             StartupTrace.Mark("scene");
             // From the first frame on, saves are written off the frame path.
             store.WriteInBackground(host.Scene.Dispatcher);
-            var scores = host.Services.Leaderboard as LocalLeaderboardService;
+            var scores = LocalScores(host.Services);
             scores?.WriteInBackground();
             // Thread-safe: it only waits for the saves already handed to the writers.
             ExitSignals.LastResort = () =>
@@ -210,7 +213,9 @@ public sealed class GameBoot : IDisposable
             var replays = new ReplayFolder(dataDir, log);
             var started = DateTime.UtcNow;
             var recorder = SessionRecorder.Attach(host, catalogues, replays.Prepare() ? replays.NewSessionPath(started) : null, log, started);
-            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, _folderLock = folderLock, Recorder = recorder, Replays = replays };
+            // After the recorder: the online side sends this session's replay.
+            online?.Attach(host, catalogues);
+            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, _folderLock = folderLock, Recorder = recorder, Replays = replays, _online = online };
         }
         catch (Exception e) when (Logged(log, e))
         {
@@ -293,12 +298,21 @@ public sealed class GameBoot : IDisposable
     /// <summary>The log file's path.</summary>
     public string LogPath => Path.Combine(DataDir, "stackfall.log");
 
+    // The scores file the game keeps itself, also under the online leaderboard that wraps it.
+    private static LocalLeaderboardService? LocalScores(ServiceSet services) => services.Leaderboard switch
+    {
+        LocalLeaderboardService local => local,
+        Online.OnlineLeaderboardService online => online.Local as LocalLeaderboardService,
+        _ => null,
+    };
+
     public void Dispose()
     {
         // Never throws: a save that still fails was reported when it began failing. Waits for the writer to finish.
         Store.Close();
-        (Services.Leaderboard as LocalLeaderboardService)?.Close();
+        LocalScores(Services)?.Close();
         EndReplay();
+        _online?.Finish();
         Host.Dispose();
         Log.Sink = null;
         _logFile?.Dispose();

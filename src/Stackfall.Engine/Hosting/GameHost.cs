@@ -24,6 +24,9 @@ public sealed class GameHostOptions
 
     /// <summary>Services to use instead of fresh local ones.</summary>
     public ServiceSet? Services { get; set; }
+
+    /// <summary>Makes the services with the scene's dispatcher (for services that call back), when <see cref="Services"/> is null.</summary>
+    public Func<Dispatcher, ServiceSet>? CreateServices { get; set; }
 }
 
 /// <summary>Sets the input of each coming frame, as a player's hand would (a bot, a benchmark scene).</summary>
@@ -65,7 +68,7 @@ public sealed class GameHost : IDisposable
             ScreenSize = options.ScreenSize,
         };
         Scene.Input.Platform = options.Platform;
-        Services = options.Services ?? ServiceSet.CreateLocal(Scene.Dispatcher, log, options.DataDir);
+        Services = options.Services ?? options.CreateServices?.Invoke(Scene.Dispatcher) ?? ServiceSet.CreateLocal(Scene.Dispatcher, log, options.DataDir);
         Scene.Set(Services);
         Shake = new ViewShake(Services.Haptics);
         Scene.Set(Shake);

@@ -12,8 +12,9 @@ public sealed class LeaderboardScreen : Behaviour
 
     private ILeaderboardService _board = null!;
     private SceneObject _screen = null!;
-    private Label _topLevel = null!, _topScore = null!, _empty = null!;
+    private Label _topLevel = null!, _topScore = null!, _empty = null!, _recent = null!;
     private readonly Label[] _history = new Label[HistoryRows];
+    private OnlinePart? _online;
 
     internal static void Build(Scene s, SceneObject canvas)
     {
@@ -28,6 +29,7 @@ public sealed class LeaderboardScreen : Behaviour
         me._topScore = Row(s, p, "Top score", 216);
         var recent = Ui.Lbl(s, "LeaderboardRecent", p, 0, 100, "Recent", 40, new Color(1f, 1f, 1f, 0.67f));
         Left(recent, 736f);
+        me._recent = recent;
         me._empty = Ui.Lbl(s, "LeaderboardEmpty", p, 0, 16, "No scores posted yet - play a level!", 36, new Color(1f, 1f, 1f, 0.6f));
         me._empty.Bold = false;
         me._empty.ShrinkToFit = true;
@@ -39,6 +41,7 @@ public sealed class LeaderboardScreen : Behaviour
             Left(l, 736f);
             me._history[i] = l;
         }
+        if (board is IOnlineBoards online) me._online = new OnlinePart(s, p, online);
         var close = Ui.Btn(s, "b_leaderboard_close", p, 0, -506, 360, 112, OverlayLayout.Rgb(60, 120, 230), "CLOSE", null, board.HideScreen);
         panel.BackButton = close.GetComponent<Button>();
         canvas.AddComponent(me);
@@ -65,7 +68,12 @@ public sealed class LeaderboardScreen : Behaviour
     public override void Update()
     {
         bool open = _board.IsScreenShown;
-        if (_screen.ActiveSelf == open) return;
+        if (_screen.ActiveSelf == open)
+        {
+            // The server's answers come while the screen is up: redrawn when (and only when) a new one arrived.
+            if (open && _online != null && _online.Stale) Fill();
+            return;
+        }
         _screen.SetActive(open);
         if (open) Fill();
     }
@@ -85,6 +93,11 @@ public sealed class LeaderboardScreen : Behaviour
             _history[shown].Text = $"{name} {e.Score.ToString(CultureInfo.InvariantCulture)}   {e.TimeUtc.ToLocalTime().ToString("d MMM HH:mm", CultureInfo.InvariantCulture)}";
         }
         for (int i = shown; i < HistoryRows; i++) _history[i].Text = "";
-        _empty.Owner.SetActive(shown == 0);
+        _empty.Owner.SetActive(shown == 0 && _online == null);
+        if (_online == null) return;
+        // With a server, the local history gives way to the boards around the player.
+        _recent.Owner.SetActive(false);
+        foreach (var l in _history) l.Owner.SetActive(false);
+        _online.Fill(_topLevel, _topScore);
     }
 }

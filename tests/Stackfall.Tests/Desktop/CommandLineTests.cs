@@ -15,6 +15,9 @@ public sealed class CommandLineTests
         { "--autoplay --frames 600 --screenshot shot.png", o => o.Autoplay && o.Frames == 600 && o.Screenshot == "shot.png" },
         { "--benchmark heavy --frames 600 --size 540x960", o => o.Benchmark == BenchmarkScene.Heavy && o.Frames == 600 },
         { "--benchmark=main --frames=10 --verbose", o => o.Benchmark == BenchmarkScene.Main && o.Frames == 10 && o.Verbose },
+        { "--server http://127.0.0.1:5080 --player-name Ada", o => o.Server == "http://127.0.0.1:5080/" && o.PlayerName == "Ada" },
+        { "--server=https://boards.example.org/stackfall/", o => o.Server == "https://boards.example.org/stackfall/" },
+        { "--server off", o => o.Server == "off" },
         { "--help", o => o.Help },
         { "-h", o => o.Help },
         { "--version", o => o.Version && !o.Help },
@@ -53,6 +56,11 @@ public sealed class CommandLineTests
     [InlineData("--screenshot shot.jpg --frames 5", "PNG")]
     [InlineData("--benchmark medium --frames 5", "--benchmark needs")]
     [InlineData("--benchmark main", "--benchmark needs --frames")]
+    [InlineData("--server ftp://127.0.0.1/", "--server needs an http:// or https:// address")]
+    [InlineData("--server 127.0.0.1:5080", "--server needs an http:// or https:// address")]
+    [InlineData("--server", "--server needs")]
+    [InlineData("--player-name A", "--player-name: a name has 2 to 20 characters")]
+    [InlineData("--player-name <b>hi</b>", "--player-name: a name holds letters")]
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--headless --screenshot a.png --frames 5", "cannot go with --headless")]
     [InlineData("--headless --benchmark main --frames 5", "cannot go with --headless")]

@@ -1,0 +1,81 @@
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Stackfall.Server.Api;
+using Stackfall.Server.Verification;
+
+namespace Stackfall.Server.Tests;
+
+/// <summary>The real server in-process, on a real SQLite file in its own temporary folder.</summary>
+public sealed class ServerFactory : WebApplicationFactory<Program>
+{
+    private readonly Dictionary<string, string> _settings;
+    private readonly ISessionVerifier? _verifier;
+
+    public ServerFactory(ISessionVerifier? verifier = null, Dictionary<string, string>? settings = null, string? dataDir = null)
+    {
+        _verifier = verifier;
+        _settings = settings ?? new();
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "stackfall-server-tests", Guid.NewGuid().ToString("N"));
+    }
+
+    public string DataDir { get; }
+
+    /// <summary>Leave the folder for a second server (a restart).</summary>
+    public bool KeepData { get; set; }
+
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        builder.UseSetting("data-dir", DataDir);
+        // Uploads of a session going on are re-played at once unless a test asks for the wait.
+        if (!_settings.ContainsKey("SnapshotWaitSeconds")) builder.UseSetting("Server:SnapshotWaitSeconds", "0");
+        foreach (var (k, v) in _settings) builder.UseSetting("Server:" + k, v);
+        if (_verifier != null)
+            builder.ConfigureTestServices(s =>
+            {
+                s.RemoveAll<ISessionVerifier>();
+                s.AddSingleton(_verifier);
+            });
+    }
+
+    public async Task<NewPlayer> NewPlayer(HttpClient client, string? name = null)
+    {
+        var r = await client.PostAsJsonAsync("/api/players", new { name });
+        r.EnsureSuccessStatusCode();
+        return (await r.Content.ReadFromJsonAsync<NewPlayer>())!;
+    }
+
+    public static HttpRequestMessage Upload(NewPlayer p, byte[] body, string? secret = null)
+    {
+        var m = new HttpRequestMessage(HttpMethod.Post, "/api/sessions") { Content = new ByteArrayContent(body) };
+        m.Content.Headers.ContentType = new("application/octet-stream");
+        m.Headers.Add(PlayerAuth.IdHeader, p.Id);
+        m.Headers.Add(PlayerAuth.SecretHeader, secret ?? p.Secret);
+        return m;
+    }
+
+    /// <summary>Waits (bounded) until the upload is verified or rejected.</summary>
+    public static async Task<SessionView> Settled(HttpClient client, string sessionId, int seconds = 120)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var s = (await client.GetFromJsonAsync<SessionView>($"/api/sessions/{sessionId}"))!;
+            if (s.State != "waiting" || DateTime.UtcNow > until) return s;
+            await Task.Delay(50);
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (!disposing || KeepData) return;
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(DataDir, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
