@@ -33,6 +33,10 @@ public sealed record HostOptions
     public int? Levels { get; init; }
     public string? Screenshot { get; init; }
     public BenchmarkScene Benchmark { get; init; }
+
+    /// <summary>The drawing quality asked for; null leaves it to the remembered or measured one.</summary>
+    public Rendering.RenderQuality? Quality { get; init; }
+
     public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -81,6 +85,10 @@ public static class CommandLine
     private static readonly Option<BenchmarkScene?> Benchmark = Value<BenchmarkScene?>("--benchmark", "SCENE",
         "measure frame times of 'main' or 'heavy' without the frame cap (with --frames)",
         t => t switch { "main" => BenchmarkScene.Main, "heavy" => BenchmarkScene.Heavy, _ => null }, "--benchmark needs 'main' or 'heavy'");
+    private static readonly Option<Rendering.RenderQuality?> Quality = Value<Rendering.RenderQuality?>("--quality", "Q",
+        "drawing quality 'low' (no shadows or glow) or 'high'; else the remembered or measured one",
+        t => t switch { "low" => Rendering.RenderQuality.Low, "high" => Rendering.RenderQuality.High, _ => null },
+        "--quality needs 'low' or 'high'");
     private static readonly Option<bool> Verbose = Flag("--verbose", "also print the game's log (and the window and sound libraries' own) on stderr");
     private static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
     private static readonly Option<bool> Version = Flag("--version", "show the game's version");
@@ -90,7 +98,7 @@ public static class CommandLine
 
     // In the usage; the icon writer is for the release script only.
     private static readonly Option[] Shown =
-        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Screenshot, Benchmark, Verbose, Help, Version];
+        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Screenshot, Benchmark, Quality, Verbose, Help, Version];
     private static readonly Option[] All = [.. Shown, WriteIcon];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -123,6 +131,7 @@ public static class CommandLine
             Levels = r.GetValue(Levels),
             Screenshot = r.GetValue(Screenshot),
             Benchmark = r.GetValue(Benchmark) ?? BenchmarkScene.None,
+            Quality = r.GetValue(Quality),
             Verbose = r.GetValue(Verbose),
             Help = r.GetValue(Help),
             Version = r.GetValue(Version),

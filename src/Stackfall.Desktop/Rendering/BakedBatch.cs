@@ -99,6 +99,16 @@ public sealed unsafe class BakedBatch : IDisposable
             v.Normal = unlit ? Vector3.Zero : normals[i];
             v.Color = color;
         }
+        if (_mesh.Shades is { } shades && !unlit)
+        {
+            // A shade per vertex: a lookup of the few distinct ones would cost more than these multiplies.
+            for (int i = 0; i < output.Length; i++)
+            {
+                float k = shades[i];
+                if (k == 1f) continue;
+                output[i].Color = Byte(m.M41 * k) | Byte(m.M42 * k) << 8 | Byte(m.M43 * k) << 16 | Byte(alpha) << 24;
+            }
+        }
     }
 
     // The inverse-transpose of rotation x scale without an inverse: each basis column divided by its squared length.

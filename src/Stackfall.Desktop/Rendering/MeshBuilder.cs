@@ -8,13 +8,19 @@ public sealed class MeshBuilder
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<ushort> _indices = new();
+    private readonly List<float> _shades = new();
+    private bool _shaded;
 
     public int VertexCount => _positions.Count;
 
-    public int AddVertex(Vector3 position, Vector3 normal)
+    /// <param name="shade">Brightness baked into the vertex: below 1 where light is shut out (a block's foot, where it
+    /// meets the board or the block below), above 1 where an edge catches the light.</param>
+    public int AddVertex(Vector3 position, Vector3 normal, float shade = 1f)
     {
         _positions.Add(position);
         _normals.Add(Vector3.Normalize(normal));
+        _shades.Add(shade);
+        _shaded |= shade != 1f;
         return _positions.Count - 1;
     }
 
@@ -53,16 +59,17 @@ public sealed class MeshBuilder
     public MeshData Build(bool flat = false)
     {
         if (_positions.Count > ushort.MaxValue) throw new InvalidOperationException("mesh too large for 16-bit indices");
-        return new MeshData(_positions.ToArray(), _normals.ToArray(), _indices.ToArray(), flat);
+        return new MeshData(_positions.ToArray(), _normals.ToArray(), _indices.ToArray(), flat, _shaded ? _shades.ToArray() : null);
     }
 }
 
 /// <summary>
 /// A mesh in Raylib space with unit size: positions, unit normals and triangle indices; a flat one is shaded per
-/// triangle in the colour of its last vertex.
+/// triangle in the colour of its last vertex. Shades, when given, scale each vertex's colour (baked light and shadow).
 /// </summary>
-public sealed class MeshData(Vector3[] positions, Vector3[] normals, ushort[] indices, bool flat = false)
+public sealed class MeshData(Vector3[] positions, Vector3[] normals, ushort[] indices, bool flat = false, float[]? shades = null)
 {
+    public readonly float[]? Shades = shades;
     public readonly Vector3[] Positions = positions;
     public readonly Vector3[] Normals = normals;
     public readonly ushort[] Indices = indices;

@@ -11,6 +11,10 @@ public static class Meshes
     // Outlines with this many corners or more are round: drawn with smooth sides, and with at most RoundSides corners.
     private const int SmoothCorners = 12, RoundSides = 16;
 
+    // Light baked into a block: its foot is darker where the board or the block below shuts the light out, and the
+    // rim of its top catches the light.
+    private const float FootShade = 0.58f, RimShade = 1.22f;
+
     /// <summary>
     /// A unit cube centred on the origin. The top face can be split into a grid (along x, along z), so that lighting worked
     /// out per vertex still shows the shine moving across a big board part.
@@ -189,31 +193,29 @@ public static class Meshes
 
         var b = new MeshBuilder();
         float hs = h - bevel;
-        // Crisp outlines share one ring of corners per height and are shaded flat: each face takes the colour of the
-        // corner it starts from, which carries the face's normal. A plain block's sides reach up to its top ring.
+        // Crisp outlines: every face has its own corners, so the foot's darkening and the rim's light blend across it.
         if (n < SmoothCorners)
         {
-            int bottom = b.VertexCount;
-            for (int i = 0; i < n; i++) b.AddVertex(At(p[i], 0f), V3(en[i]));
-            int mid = b.VertexCount;
-            if (!plain)
-                for (int i = 0; i < n; i++) b.AddVertex(At(p[i], hs), Vector3.Normalize(V3(en[i]) + Vector3.UnitY));
-            int top = b.VertexCount;
-            for (int i = 0; i < n; i++) b.AddVertex(At(inset[i], h), Vector3.UnitY);
-            int upper = plain ? top : mid;
+            float upperH = plain ? h : hs;
             for (int i = 0; i < n; i++)
             {
                 int k = (i + 1) % n;
                 var side = V3(en[i]);
-                b.Triangle(bottom + k, upper + k, bottom + i, side);
-                b.Triangle(upper + k, upper + i, bottom + i, side);
+                int a = b.AddVertex(At(p[i], 0f), side, FootShade), c = b.AddVertex(At(p[k], 0f), side, FootShade);
+                int d = b.AddVertex(At(p[k], upperH), side), e = b.AddVertex(At(p[i], upperH), side);
+                b.Triangle(a, c, d, side);
+                b.Triangle(a, d, e, side);
                 if (plain) continue;
                 var slope = Vector3.Normalize(side + Vector3.UnitY);
-                b.Triangle(mid + k, top + k, mid + i, slope);
-                b.Triangle(top + k, top + i, mid + i, slope);
+                int f = b.AddVertex(At(p[i], hs), slope), q = b.AddVertex(At(p[k], hs), slope);
+                int j = b.AddVertex(At(inset[k], h), slope, RimShade), l = b.AddVertex(At(inset[i], h), slope, RimShade);
+                b.Triangle(f, q, j, slope);
+                b.Triangle(f, j, l, slope);
             }
+            int top = b.VertexCount;
+            for (int i = 0; i < n; i++) b.AddVertex(At(inset[i], h), Vector3.UnitY);
             for (int i = 1; i < n - 1; i++) b.Triangle(top, top + i, top + i + 1, Vector3.UnitY);
-            return b.Build(flat: true);
+            return b.Build();
         }
 
         // Round outlines (the circle) get smooth sides whose rings share vertices.
@@ -221,12 +223,12 @@ public static class Meshes
         for (int i = 0; i < n; i++)
         {
             var vn = V3(Vector2.Normalize(en[(i - 1 + n) % n] + en[i]));
-            b.AddVertex(At(p[i], 0f), vn);
+            b.AddVertex(At(p[i], 0f), vn, FootShade);
             b.AddVertex(At(p[i], hs), vn);
             if (plain) continue;
             var bn = Vector3.Normalize(vn + Vector3.UnitY);
             b.AddVertex(At(p[i], hs), bn);
-            b.AddVertex(At(inset[i], h), bn);
+            b.AddVertex(At(inset[i], h), bn, RimShade);
         }
         int stride = plain ? 2 : 4;
         for (int i = 0; i < n; i++)

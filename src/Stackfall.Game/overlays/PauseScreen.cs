@@ -14,7 +14,7 @@ public sealed class PauseScreen : Behaviour
     private SceneObject _screen = null!, _menu = null!, _settings = null!;
     private Engine.Services.ISocialService _social = null!;
     private bool _wasShown = true;
-    private Label _sound = null!, _vibe = null!;
+    private Label _sound = null!, _vibe = null!, _quality = null!;
     private Image _soundIcon = null!, _vibeIcon = null!;
 
     internal static PauseScreen Build(Scene s, SceneObject canvas)
@@ -48,7 +48,9 @@ public sealed class PauseScreen : Behaviour
         (me._sound, me._soundIcon) = (Part<Label>(sound, "_text"), Part<Image>(sound, "_icon"));
         (me._vibe, me._vibeIcon) = (Part<Label>(vibe, "_text"), Part<Image>(vibe, "_icon"));
         Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 130, Ui.Dark, "Full screen", null, () => overlays.FullscreenToggleRequested = true);
-        var back = Ui.Btn(s, "b_pause_settings_back", settings, 0, -300, 400, 130, Ui.Dark, "BACK", null, me.CloseSettings);
+        var quality = Ui.Btn(s, "b_pause_quality", settings, 0, -250, 560, 130, Ui.Dark, "Quality: high", null, () => overlays.QualityToggleRequested = true);
+        me._quality = Part<Label>(quality, "_text");
+        var back = Ui.Btn(s, "b_pause_settings_back", settings, 0, -410, 400, 130, Ui.Dark, "BACK", null, me.CloseSettings);
         settings.AddComponent(new UiPanel { BackButton = back.GetComponent<Button>(), Modal = true });
         settings.SetActive(false);
 
@@ -115,6 +117,7 @@ public sealed class PauseScreen : Behaviour
         bool sound = Scene.Prefs.GetInt(PlayerKeys.sound) >= 0, vibe = Scene.Prefs.GetInt(PlayerKeys.vibe) >= 0;
         _sound.Text = sound ? "Sound: on" : "Sound: off";
         _vibe.Text = vibe ? "Vibration: on" : "Vibration: off";
+        _quality.Text = _overlays.HighQuality ? "Quality: high" : "Quality: low";
         _soundIcon.Sprite = sound ? _gm.img_soundOn : _gm.img_soundOff;
         _vibeIcon.Sprite = vibe ? _gm.img_vibeOn : _gm.img_vibeOff;
     }
