@@ -61,9 +61,10 @@ shot() {
 for s in "${sizes[@]}"; do
   shot main "$s" 0 --level 1 --frames 90
   shot early-play "$s" 0 --level 1 --autoplay --frames 420
-  # Level 30 with nobody aiming: the balls fly straight, the board creeps on, and a block reaches the line.
-  shot near-line "$s" 1 --level 30 --frames 1500
-  shot loss "$s" 1 --level 30 --frames 2400
+  # Level 30 with nobody aiming: the balls fly straight, the board creeps on, and a block reaches the line (at about
+  # frame 1250), so the loss panel has just come up at 1400.
+  shot near-line "$s" 1 --level 30 --frames 1150
+  shot loss "$s" 1 --level 30 --frames 1400
   shot boss "$s" 0 --level 9 --autoplay --frames 600
   shot triple-cannon "$s" 0 --level 7 --autoplay --frames 600
   # The bot wins level 1; the run ends, and is pictured, on the frame the level is won.
