@@ -99,15 +99,17 @@ public sealed unsafe class BakedBatch : IDisposable
             v.Normal = unlit ? Vector3.Zero : normals[i];
             v.Color = color;
         }
-        if (_mesh.Shades is { } shades && !unlit)
+        if (_mesh.ShadeIndex is { } index && !unlit)
         {
-            // A shade per vertex: a lookup of the few distinct ones would cost more than these multiplies.
-            for (int i = 0; i < output.Length; i++)
+            // The instance's colour at each of the mesh's few shades, then picked per vertex.
+            var levels = _mesh.ShadeLevels;
+            Span<uint> shaded = stackalloc uint[levels.Length];
+            for (int k = 0; k < levels.Length; k++)
             {
-                float k = shades[i];
-                if (k == 1f) continue;
-                output[i].Color = Byte(m.M41 * k) | Byte(m.M42 * k) << 8 | Byte(m.M43 * k) << 16 | Byte(alpha) << 24;
+                float f = levels[k];
+                shaded[k] = Byte(m.M41 * f) | Byte(m.M42 * f) << 8 | Byte(m.M43 * f) << 16 | Byte(alpha) << 24;
             }
+            for (int i = 0; i < output.Length; i++) output[i].Color = shaded[index[i]];
         }
     }
 

@@ -70,6 +70,31 @@ public sealed class MeshBuilder
 public sealed class MeshData(Vector3[] positions, Vector3[] normals, ushort[] indices, bool flat = false, float[]? shades = null)
 {
     public readonly float[]? Shades = shades;
+
+    /// <summary>The few distinct shades, and for each vertex which of them it has (so baking picks, not multiplies).</summary>
+    private readonly (float[] Levels, byte[]? Index) _table = Table(shades);
+
+    public float[] ShadeLevels => _table.Levels;
+    public byte[]? ShadeIndex => _table.Index;
+
+    private static (float[], byte[]?) Table(float[]? shades)
+    {
+        if (shades == null) return ([], null);
+        var levels = new List<float>();
+        var index = new byte[shades.Length];
+        for (int i = 0; i < shades.Length; i++)
+        {
+            int k = levels.IndexOf(shades[i]);
+            if (k < 0)
+            {
+                if (levels.Count == byte.MaxValue) throw new InvalidOperationException("too many distinct shades in one mesh");
+                k = levels.Count;
+                levels.Add(shades[i]);
+            }
+            index[i] = (byte)k;
+        }
+        return (levels.ToArray(), index);
+    }
     public readonly Vector3[] Positions = positions;
     public readonly Vector3[] Normals = normals;
     public readonly ushort[] Indices = indices;

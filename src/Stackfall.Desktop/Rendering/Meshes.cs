@@ -13,7 +13,7 @@ public static class Meshes
 
     // Light baked into a block: its foot is darker where the board or the block below shuts the light out, and the
     // rim of its top catches the light.
-    private const float FootShade = 0.58f, RimShade = 1.22f;
+    private const float FootShade = 0.5f, RimShade = 1.22f;
 
     /// <summary>
     /// A unit cube centred on the origin. The top face can be split into a grid (along x, along z), so that lighting worked
@@ -140,9 +140,10 @@ public static class Meshes
     /// <summary>
     /// A block shape: the outline extruded to its height, with the top edges bevelled. Unit scale, standing on y = 0.
     /// The plain variant (for a block with another resting on it, whose top shows only through the gap) has straight
-    /// sides and a flat top.
+    /// sides and a flat top. Shaded, the light is baked in (a darker foot, a bright rim); unshaded, crisp outlines share
+    /// their corners (a third of the vertices), for the low drawing quality.
     /// </summary>
-    public static MeshData Prism(PrismGeometry g, bool plain = false)
+    public static MeshData Prism(PrismGeometry g, bool plain = false, bool shaded = true)
     {
         int n = g.Outline.Length;
         var p = new Vector2[n];
@@ -193,6 +194,33 @@ public static class Meshes
 
         var b = new MeshBuilder();
         float hs = h - bevel;
+        // Unshaded, crisp outlines share one ring of corners per height and are shaded flat: each face takes the colour of the
+        // corner it starts from, which carries the face's normal. A plain block's sides reach up to its top ring.
+        if (n < SmoothCorners && !shaded)
+        {
+            int bottom = b.VertexCount;
+            for (int i = 0; i < n; i++) b.AddVertex(At(p[i], 0f), V3(en[i]));
+            int mid = b.VertexCount;
+            if (!plain)
+                for (int i = 0; i < n; i++) b.AddVertex(At(p[i], hs), Vector3.Normalize(V3(en[i]) + Vector3.UnitY));
+            int top = b.VertexCount;
+            for (int i = 0; i < n; i++) b.AddVertex(At(inset[i], h), Vector3.UnitY);
+            int upper = plain ? top : mid;
+            for (int i = 0; i < n; i++)
+            {
+                int k = (i + 1) % n;
+                var side = V3(en[i]);
+                b.Triangle(bottom + k, upper + k, bottom + i, side);
+                b.Triangle(upper + k, upper + i, bottom + i, side);
+                if (plain) continue;
+                var slope = Vector3.Normalize(side + Vector3.UnitY);
+                b.Triangle(mid + k, top + k, mid + i, slope);
+                b.Triangle(top + k, top + i, mid + i, slope);
+            }
+            for (int i = 1; i < n - 1; i++) b.Triangle(top, top + i, top + i + 1, Vector3.UnitY);
+            return b.Build(flat: true);
+        }
+
         // Crisp outlines: every face has its own corners, so the foot's darkening and the rim's light blend across it.
         if (n < SmoothCorners)
         {
@@ -223,12 +251,12 @@ public static class Meshes
         for (int i = 0; i < n; i++)
         {
             var vn = V3(Vector2.Normalize(en[(i - 1 + n) % n] + en[i]));
-            b.AddVertex(At(p[i], 0f), vn, FootShade);
+            b.AddVertex(At(p[i], 0f), vn, shaded ? FootShade : 1f);
             b.AddVertex(At(p[i], hs), vn);
             if (plain) continue;
             var bn = Vector3.Normalize(vn + Vector3.UnitY);
             b.AddVertex(At(p[i], hs), bn);
-            b.AddVertex(At(inset[i], h), bn, RimShade);
+            b.AddVertex(At(inset[i], h), bn, shaded ? RimShade : 1f);
         }
         int stride = plain ? 2 : 4;
         for (int i = 0; i < n; i++)

@@ -56,7 +56,7 @@ public sealed partial class WorldRenderer
     private bool High => Quality == RenderQuality.High;
 
     // At High a ball is drawn with its glow around it, on a billboard this much wider than the ball.
-    private const float GlowBallScale = 1.8f;
+    private const float GlowBallScale = 1.6f;
 
     private float BallScale => High ? GlowBallScale : 1f;
 

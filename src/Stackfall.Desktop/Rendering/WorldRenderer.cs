@@ -84,10 +84,15 @@ public sealed partial class WorldRenderer : IDisposable
     private readonly Animations _anims;
     private readonly Dictionary<int, Batch> _boxes = new();
     private readonly Batch _box, _sphere, _cylinder, _cone, _quad, _star;
-    private sealed class PrismBatch(PrismGeometry geometry, Batch solid, Batch plain, Batch shadow)
+    // Shaded (High) and unshaded (Low) meshes of one shape; SplitCovered and AddMesh use the current quality's pair.
+    private sealed class PrismBatch(PrismGeometry geometry, Batch solid, Batch plain, Batch shadow, Batch lowSolid, Batch lowPlain)
     {
         public readonly PrismGeometry Geometry = geometry;
-        public readonly Batch Solid = solid, Plain = plain, Shadow = shadow;
+        public readonly Batch Shadow = shadow;
+        private readonly Batch _solid = solid, _plain = plain, _lowSolid = lowSolid, _lowPlain = lowPlain;
+        public bool High = true;
+        public Batch Solid => High ? _solid : _lowSolid;
+        public Batch Plain => High ? _plain : _lowPlain;
         // The middle of the outline in the shape's own space: a soft shadow's wider rim grows about it.
         public readonly Vector3 Centre = OutlineCentre(geometry);
     }
@@ -175,7 +180,8 @@ public sealed partial class WorldRenderer : IDisposable
     {
         if (!_prisms.TryGetValue(g, out var b))
         {
-            b = new PrismBatch(g, Add(Meshes.Prism(g)), Add(Meshes.Prism(g, plain: true)), Add(Meshes.Footprint(g)));
+            b = new PrismBatch(g, Add(Meshes.Prism(g)), Add(Meshes.Prism(g, plain: true)), Add(Meshes.Footprint(g)),
+                Add(Meshes.Prism(g, shaded: false)), Add(Meshes.Prism(g, plain: true, shaded: false)));
             _prisms.Add(g, b);
             _prismList.Add(b);
         }
@@ -417,6 +423,7 @@ public sealed partial class WorldRenderer : IDisposable
             {
                 if (mr.Prism == null) return;
                 prism = PrismBatches(mr.Prism);
+                prism.High = High;
                 batch = prism.Solid;
                 break;
             }
