@@ -15,18 +15,30 @@ sizes=(540x960 1280x720)
 if [ "${1:-}" = "--compose" ]; then
   [ $# -eq 4 ] || { echo "usage: $0 --compose BEFORE_DIR AFTER_DIR OUT.png" >&2; exit 2; }
   before="$2"; after="$3"; out="$4"
-  tiles=()
+  rows="$(mktemp -d)"
+  trap 'rm -rf "$rows"' EXIT
+  # One row per moment: its name, then at 540x960 before and after, then at 1280x720 before and after, all 480 high.
+  header=(-background '#202020' -fill white -font DejaVu-Sans -pointsize 22)
+  convert "${header[@]}" -size 200x40 xc:'#202020' \
+    \( -size 282x40 -gravity center label:'before 540x960' \) \( -size 282x40 -gravity center label:'after 540x960' \) \
+    \( -size 865x40 -gravity center label:'before 1280x720' \) \( -size 865x40 -gravity center label:'after 1280x720' \) \
+    +append "$rows/0-header.png"
+  i=1
   for m in "${moments[@]}"; do
+    files=()
     for s in "${sizes[@]}"; do
       for side in "$before" "$after"; do
         f="$side/$m-$s.png"
         [ -f "$f" ] || { echo "look-shots: $f is missing" >&2; exit 1; }
-        tiles+=("$f")
+        files+=("$f")
       done
     done
+    convert "${header[@]}" \( -size 200x492 -gravity center label:"$m" \) \
+      \( "${files[0]}" "${files[1]}" "${files[2]}" "${files[3]}" -resize x480 -bordercolor '#202020' -border 6 \) \
+      +append "$rows/$i-$m.png"
+    i=$((i + 1))
   done
-  # Per row: a moment at 540x960 before, after, then at 1280x720 before, after; each tile scaled to 480 high.
-  montage "${tiles[@]}" -tile 4x -geometry 'x480+6+6' -background '#202020' "$out"
+  convert "$rows"/*.png -background "#202020" -append -depth 8 "$out"
   echo "look-shots: wrote $out"
   exit 0
 fi
