@@ -56,7 +56,7 @@ public static class Textures
             float x = (px + 0.5f) / n * 2f - 1f, y = 1f - (py + 0.5f) / n * 2f;
             float d = MathF.Sqrt(x * x + y * y), b = d / ballPart;
             float halo = ballPart >= 1f ? 0f : Math.Clamp(1f - (d - ballPart * 0.8f) / (1f - ballPart * 0.8f), 0f, 1f);
-            float haloAlpha = halo * halo * 0.42f;
+            float haloAlpha = halo * halo * 0.55f;
             float lit = 1f, shine = 0f, cover = 0f;
             if (b < 1f)
             {

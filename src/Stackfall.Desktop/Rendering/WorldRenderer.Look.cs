@@ -56,7 +56,7 @@ public sealed partial class WorldRenderer
     private bool High => Quality == RenderQuality.High;
 
     // At High a ball is drawn with its glow around it, on a billboard this much wider than the ball.
-    private const float GlowBallScale = 1.6f;
+    private const float GlowBallScale = 1.4f;
 
     private float BallScale => High ? GlowBallScale : 1f;
 
@@ -66,7 +66,7 @@ public sealed partial class WorldRenderer
     {
         _lines = Add(Meshes.Quad());
         _gateUnlit = Add(Meshes.Box());
-        _glowBall = Textures.GlossyBall(96, LitShader.LightDirection, 1f / GlowBallScale);
+        _glowBall = Textures.GlossyBall(64, LitShader.LightDirection, 1f / GlowBallScale);
         _softBar = Textures.SoftBar(32);
     }
 
