@@ -140,14 +140,28 @@ public sealed partial class WorldRenderer
         _glowQuads[_glowQuadCount++] = new GlowQuad { World = raylibWorld, Color = ToRaylib(color) };
     }
 
-    // A soft round shadow on the board under a ball or a cannon, moved away from the light by its height.
-    private void AddBlob(Vector3 raylibCentre, float radius, float alpha)
+    // The top of the ledge under the cannons, before the board's near edge (the board's under part).
+    private const float LedgeTop = -0.1f;
+
+    // A cannon's blob: on the board, or on the ledge before it; nowhere off the sides or past the ledge.
+    private void AddGroundBlob(Vector3 raylibCentre, float radius, float alpha)
+    {
+        float z = -raylibCentre.Z;
+        if (MathF.Abs(raylibCentre.X) > 5.2f || z < SceneLayout.BoardNearEdge - 1.6f || z > SceneLayout.BoardFarEdge) return;
+        // Cast from the top of the cannon, not its base, so the blob reaches out from under it.
+        float ground = z < SceneLayout.BoardNearEdge ? LedgeTop : 0f;
+        AddBlob(raylibCentre with { Y = ground + radius * 0.8f }, radius, alpha, ground);
+    }
+
+    // A soft round shadow on the ground (the board's top unless told) under a ball or a cannon, moved away from the
+    // light by its height.
+    private void AddBlob(Vector3 raylibCentre, float radius, float alpha, float ground = 0f)
     {
         if (!High) return;
         if (_blobCount == _blobs.Length) Array.Resize(ref _blobs, _blobs.Length * 2);
         var l = LitShader.LightDirection;
-        float hgt = MathF.Max(0f, raylibCentre.Y);
-        var at = new Vector3(raylibCentre.X - l.X / l.Y * hgt, 0.014f, raylibCentre.Z - l.Z / l.Y * hgt);
+        float hgt = MathF.Max(0f, raylibCentre.Y - ground);
+        var at = new Vector3(raylibCentre.X - l.X / l.Y * hgt, ground + 0.014f, raylibCentre.Z - l.Z / l.Y * hgt);
         _blobs[_blobCount++] = new Blob { Centre = at, Radius = radius, Alpha = alpha };
     }
 

@@ -443,9 +443,9 @@ public sealed partial class WorldRenderer : IDisposable
         // Blocks resting on the board drop a shadow: the shape squashed onto the board and shifted away from the light.
         if (!High) return;
         if (prism != null && m.M42 > -0.1f && m.M42 < 0.25f) AddShadow(prism, m);
-        // The cannons' round parts near the board: a soft blob under each.
-        else if (mr.Kind == MeshKind.Cylinder && color.A > 0.5f && m.M42 < 0.6f && OnBoard(rm.Translation))
-            AddBlob(rm.Translation, 0.55f * MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M31, m.M32, m.M33).Length()), 0.45f);
+        // The cannons' upright bases, on the board or on the ledge before it: a soft blob under each.
+        else if (mr.Kind == MeshKind.Cylinder && color.A > 0.5f && m.M42 < 0.6f && MathF.Abs(m.M22) > 0.9f * new Vector3(m.M21, m.M22, m.M23).Length())
+            AddGroundBlob(rm.Translation, 1.1f * MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M31, m.M32, m.M33).Length()), 0.5f);
     }
 
     private static readonly Matrix4x4 ShadowFlatten = Matrix4x4.CreateScale(1f, 0f, 1f) * Matrix4x4.CreateTranslation(ShadowOffset());
