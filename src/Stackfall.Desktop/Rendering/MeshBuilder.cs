@@ -56,10 +56,14 @@ public sealed class MeshBuilder
     /// The collected triangles as a mesh kept in memory (the renderer bakes instances of it into its own buffers);
     /// flat when each triangle is to be shaded in the colour of its last vertex.
     /// </summary>
-    public MeshData Build(bool flat = false)
+    /// <param name="shadesFade">The shades fade the alpha instead of the colour (a shadow's soft rim).</param>
+    public MeshData Build(bool flat = false, bool shadesFade = false)
     {
         if (_positions.Count > ushort.MaxValue) throw new InvalidOperationException("mesh too large for 16-bit indices");
-        return new MeshData(_positions.ToArray(), _normals.ToArray(), _indices.ToArray(), flat, _shaded ? _shades.ToArray() : null);
+        return new MeshData(_positions.ToArray(), _normals.ToArray(), _indices.ToArray(), flat, _shaded ? _shades.ToArray() : null)
+        {
+            ShadesFade = shadesFade,
+        };
     }
 }
 
@@ -70,6 +74,9 @@ public sealed class MeshBuilder
 public sealed class MeshData(Vector3[] positions, Vector3[] normals, ushort[] indices, bool flat = false, float[]? shades = null)
 {
     public readonly float[]? Shades = shades;
+
+    /// <summary>Whether the shades fade the alpha (drawn unlit) rather than darken or lighten the colour.</summary>
+    public bool ShadesFade { get; init; }
 
     /// <summary>The few distinct shades, and for each vertex which of them it has (so baking picks, not multiplies).</summary>
     private readonly (float[] Levels, byte[]? Index) _table = Table(shades);

@@ -279,14 +279,32 @@ public static class Meshes
         static Vector3 V3(Vector2 v) => new(v.X, 0f, v.Y);
     }
 
-    /// <summary>A block shape's outline as a flat polygon at y = 0 facing up (its shadow on the board).</summary>
-    public static MeshData Footprint(PrismGeometry g)
+    /// <summary>
+    /// A block shape's shadow on the board: its outline as a flat polygon at y = 0 facing up, shrunk by
+    /// <paramref name="soft"/> about its middle, with a rim out to the outline grown by as much whose outer edge has shade
+    /// 0 (drawn unlit, a shade fades the alpha), so one draw gives a shadow with a soft edge.
+    /// </summary>
+    public static MeshData Footprint(PrismGeometry g, float soft = 0f)
     {
         var b = new MeshBuilder();
         int n = g.Outline.Length;
-        for (int i = 0; i < n; i++) b.AddVertex(Space.ToRaylib(new Vector3(g.Outline[i].X, 0f, g.Outline[i].Y)), Vector3.UnitY);
+        var centre = Vector2.Zero;
+        foreach (var o in g.Outline) centre += o;
+        centre /= n;
+        for (int i = 0; i < n; i++) b.AddVertex(At(centre + (g.Outline[i] - centre) * (1f - soft)), Vector3.UnitY);
         for (int i = 1; i < n - 1; i++) b.Triangle(0, i, i + 1, Vector3.UnitY);
-        return b.Build(flat: true);
+        if (soft <= 0f) return b.Build(flat: true);
+        int outer = b.VertexCount;
+        for (int i = 0; i < n; i++) b.AddVertex(At(centre + (g.Outline[i] - centre) * (1f + soft)), Vector3.UnitY, 0f);
+        for (int i = 0; i < n; i++)
+        {
+            int k = (i + 1) % n;
+            b.Triangle(i, k, outer + k, Vector3.UnitY);
+            b.Triangle(i, outer + k, outer + i, Vector3.UnitY);
+        }
+        return b.Build(shadesFade: true);
+
+        static Vector3 At(Vector2 xz) => Space.ToRaylib(new Vector3(xz.X, 0f, xz.Y));
     }
 
     // The corner where the two neighbouring edges, each moved inwards by d, meet.

@@ -93,16 +93,6 @@ public sealed partial class WorldRenderer : IDisposable
         public bool High = true;
         public Batch Solid => High ? _solid : _lowSolid;
         public Batch Plain => High ? _plain : _lowPlain;
-        // The middle of the outline in the shape's own space: a soft shadow's wider rim grows about it.
-        public readonly Vector3 Centre = OutlineCentre(geometry);
-    }
-
-    private static Vector3 OutlineCentre(PrismGeometry g)
-    {
-        var c = Vector2.Zero;
-        foreach (var p in g.Outline) c += p;
-        c /= Math.Max(1, g.Outline.Length);
-        return new Vector3(c.X, 0f, c.Y);
     }
 
     private readonly Dictionary<PrismGeometry, PrismBatch> _prisms = new(ReferenceEqualityComparer.Instance);
@@ -180,7 +170,7 @@ public sealed partial class WorldRenderer : IDisposable
     {
         if (!_prisms.TryGetValue(g, out var b))
         {
-            b = new PrismBatch(g, Add(Meshes.Prism(g)), Add(Meshes.Prism(g, plain: true)), Add(Meshes.Footprint(g)),
+            b = new PrismBatch(g, Add(Meshes.Prism(g)), Add(Meshes.Prism(g, plain: true)), Add(Meshes.Footprint(g, soft: 0.12f)),
                 Add(Meshes.Prism(g, shaded: false)), Add(Meshes.Prism(g, plain: true, shaded: false)));
             _prisms.Add(g, b);
             _prismList.Add(b);
@@ -458,13 +448,8 @@ public sealed partial class WorldRenderer : IDisposable
         return new Vector3(-l.X / l.Y * height, 0.012f, l.Z / l.Y * height);
     }
 
-    // Soft: a core a little smaller than the shape and a fainter rim a little wider, both about the outline's middle.
-    private static void AddShadow(PrismBatch p, in Matrix4x4 m)
-    {
-        var c = p.Centre;
-        ShadowLayer(p.Shadow, Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(0.94f, 1f, 0.94f) * Matrix4x4.CreateTranslation(c) * m, 0.2f);
-        ShadowLayer(p.Shadow, Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(1.14f, 1f, 1.14f) * Matrix4x4.CreateTranslation(c) * m, 0.16f);
-    }
+    // Soft: the shadow mesh fades out over a rim from a little inside the outline to a little outside it.
+    private static void AddShadow(PrismBatch p, in Matrix4x4 m) => ShadowLayer(p.Shadow, m, 0.36f);
 
     private static void ShadowLayer(Batch batch, in Matrix4x4 m, float alpha)
     {

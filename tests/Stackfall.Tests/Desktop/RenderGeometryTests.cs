@@ -100,6 +100,24 @@ public sealed class RenderGeometryTests
         Assert.True(low.Flat ? low.VertexCount < mesh.VertexCount : low.VertexCount == mesh.VertexCount, $"{template}: the unshaded mesh is not the lighter one");
     }
 
+    // A block's shadow in one draw: a core inside the outline at full strength and a rim out past it fading to nothing,
+    // so its edge is soft on the board.
+    [Theory]
+    [MemberData(nameof(BlockMeshes))]
+    public void A_blocks_shadow_is_strong_inside_its_outline_and_fades_out_past_it(string template, bool _)
+    {
+        var g = Shape(template);
+        var shadow = Meshes.Footprint(g, soft: 0.12f);
+        Assert.True(shadow.ShadesFade);
+        var outline = g.Outline.Select(o => Space.ToRaylib(new Vector3(o.X, 0f, o.Y))).ToArray();
+        float outlineWidth = Extent(outline, v => v.X);
+        var core = Enumerable.Range(0, shadow.VertexCount).Where(i => shadow.ShadeLevels[shadow.ShadeIndex![i]] == 1f).Select(i => shadow.Positions[i]).ToArray();
+        var rim = Enumerable.Range(0, shadow.VertexCount).Where(i => shadow.ShadeLevels[shadow.ShadeIndex![i]] == 0f).Select(i => shadow.Positions[i]).ToArray();
+        Assert.Equal(core.Length, rim.Length);
+        Assert.True(Extent(core, v => v.X) < outlineWidth && Extent(rim, v => v.X) > outlineWidth, $"{template}: the soft edge does not straddle the outline");
+        Assert.All(shadow.Positions, p => Assert.Equal(0f, p.Y));
+    }
+
     private static float Extent(Vector3[] points, Func<Vector3, float> axis) => points.Max(axis) - points.Min(axis);
 
     public static TheoryData<string, Vector3[], int[]> Trails() => new()
