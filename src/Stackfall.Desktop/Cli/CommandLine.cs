@@ -39,6 +39,10 @@ public sealed record HostOptions
 
     /// <summary>The name shown on the server's boards; kept in online.json.</summary>
     public string? PlayerName { get; init; }
+
+    /// <summary>The drawing quality asked for; null leaves it to the remembered or measured one.</summary>
+    public Rendering.RenderQuality? Quality { get; init; }
+
     public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -102,6 +106,10 @@ public static class CommandLine
         "--server needs an http:// or https:// address (e.g. http://127.0.0.1:5080) or 'off'");
     private static readonly Option<string?> PlayerName = Value<string?>("--player-name", "NAME", "your name on the server's boards (kept for later runs)",
         t => string.IsNullOrWhiteSpace(t) ? null : t, "--player-name needs a name");
+    private static readonly Option<Rendering.RenderQuality?> Quality = Value<Rendering.RenderQuality?>("--quality", "Q",
+        "drawing quality 'low' (no shadows or glow) or 'high'; else the remembered or measured one",
+        t => t switch { "low" => Rendering.RenderQuality.Low, "high" => Rendering.RenderQuality.High, _ => null },
+        "--quality needs 'low' or 'high'");
     private static readonly Option<bool> Verbose = Flag("--verbose", "also print the game's log (and the window and sound libraries' own) on stderr");
     private static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
     private static readonly Option<bool> Version = Flag("--version", "show the game's version");
@@ -111,7 +119,7 @@ public static class CommandLine
 
     // In the usage; the icon writer is for the release script only.
     private static readonly Option[] Shown =
-        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Screenshot, Benchmark, Replay, Verify, Server, PlayerName, Verbose, Help, Version];
+        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Screenshot, Benchmark, Replay, Verify, Server, PlayerName, Quality, Verbose, Help, Version];
     private static readonly Option[] All = [.. Shown, WriteIcon];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -148,6 +156,7 @@ public static class CommandLine
             Verify = r.GetValue(Verify),
             Server = r.GetValue(Server),
             PlayerName = r.GetValue(PlayerName),
+            Quality = r.GetValue(Quality),
             Verbose = r.GetValue(Verbose),
             Help = r.GetValue(Help),
             Version = r.GetValue(Version),

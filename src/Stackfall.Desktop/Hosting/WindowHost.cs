@@ -36,6 +36,7 @@ public sealed class WindowHost : IDisposable
     private int _refreshCheck;
     // The game's time the ticks since the last picture ran, for the view's clips.
     private float _animTime;
+    private QualityProbe? _qualityProbe;
 
     private WindowHost(HostOptions options, GameBoot boot, WindowKeeper keeper, LabelAtlas labels, IReadOnlyDictionary<string, short[]> sounds,
         TextWriter stdout, TextWriter stderr)
@@ -49,6 +50,12 @@ public sealed class WindowHost : IDisposable
         _world = new WorldRenderer(labels, _anims);
         _ui = new UiRenderer(_text, _anims);
         _overlays = boot.Scene.Get<Overlays>();
+        // Asked for, else remembered, else measured on the first frames of a run a player plays (runs that write
+        // pictures or figures draw at High unless told, so they compare from machine to machine).
+        var quality = options.Quality ?? keeper.SavedQuality;
+        if (quality == null && options.Frames == null && options.Screenshot == null && options.Benchmark == BenchmarkScene.None)
+            _qualityProbe = new QualityProbe();
+        SetQuality(quality ?? RenderQuality.High);
         _audio = new AudioPlayer(boot.Log, boot.Scene.Audio.ClipLength);
         // The one line a machine without sound gets; the sound libraries' own reasons are in the log.
         if (!_audio.Ready) stderr.WriteLine("Stackfall: no sound device could be opened; playing without sound");
@@ -240,8 +247,9 @@ public sealed class WindowHost : IDisposable
         double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
         double max = times[^1];
         string name = _options.Benchmark == BenchmarkScene.Heavy ? "heavy" : "main";
+        string quality = _world.Quality == RenderQuality.High ? "high" : "low";
         _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scene={name} size={Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} median_ms={median:F2} p99_ms={p99:F2} max_ms={max:F2} update_median_ms={updates[updates.Length / 2]:F2} alloc_bytes_per_frame={allocated / measured} instances={_world.LastInstanceCount}"));
+            $"scene={name} quality={quality} size={Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} median_ms={median:F2} p99_ms={p99:F2} max_ms={max:F2} update_median_ms={updates[updates.Length / 2]:F2} alloc_bytes_per_frame={allocated / measured} instances={_world.LastInstanceCount}"));
         return ExitCodes.Ok;
     }
 
@@ -274,6 +282,13 @@ public sealed class WindowHost : IDisposable
             _overlays.FullscreenToggleRequested = false;
             Raylib.ToggleBorderlessWindowed();
         }
+        if (_overlays.QualityToggleRequested)
+        {
+            _overlays.QualityToggleRequested = false;
+            _qualityProbe = null;
+            SetQuality(_world.Quality == RenderQuality.High ? RenderQuality.Low : RenderQuality.High);
+            _keeper.RememberQuality(_world.Quality);
+        }
         _keeper.Update(dt);
         TrackVisibility(gap);
         _input.Poll();
@@ -295,11 +310,36 @@ public sealed class WindowHost : IDisposable
         // Clips run on the game's time: a pause freezes them with everything else.
         _anims.Advance(_animTime);
         _animTime = 0f;
+        long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         DrawScene(scene);
         _ui.Draw(scene);
         if (screenshot != null) screenshotFailed = !Capture(screenshot);
+        if (_qualityProbe != null) Probe(start);
         Raylib.EndDrawing();
+    }
+
+    private void SetQuality(RenderQuality quality)
+    {
+        _world.Quality = quality;
+        _overlays.HighQuality = quality == RenderQuality.High;
+    }
+
+    // The first start's measurement: the frames it times are drawn to the end before the swap.
+    private void Probe(long start)
+    {
+        double ms = 0;
+        if (_qualityProbe!.Timing)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+            ms = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+        }
+        if (_qualityProbe.Record(ms) is not { } chosen) return;
+        _qualityProbe = null;
+        _boot.Log.Write($"Drawing quality {(chosen == RenderQuality.High ? "high" : "low")}, from this machine's drawing speed");
+        SetQuality(chosen);
+        _keeper.RememberQuality(chosen);
     }
 
     // The world over a gradient of the camera's background; without a camera the gradient alone. Either covers every

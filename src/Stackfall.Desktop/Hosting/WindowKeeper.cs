@@ -23,6 +23,8 @@ public sealed class WindowKeeper
     private int _w, _h, _x, _y, _monitor = -1;
     private bool _fullscreen;
     private WindowSettings? _now;
+    private Rendering.RenderQuality? _quality;
+    private bool _qualityChanged;
 
     public WindowKeeper(HostOptions options, string dataDir, GameLog log)
     {
@@ -30,6 +32,18 @@ public sealed class WindowKeeper
         if (options.Benchmark != BenchmarkScene.None) return;
         _memory = new WindowMemory(Path.Combine(dataDir, WindowSettings.FileName), log);
         _saved = WindowSettings.Load(_memory.Path, log);
+        _quality = _saved?.Quality;
+    }
+
+    /// <summary>The drawing quality the last run chose, or null when none was chosen yet.</summary>
+    public Rendering.RenderQuality? SavedQuality => _saved?.Quality;
+
+    /// <summary>Remembers the drawing quality with the window (written as a window change is).</summary>
+    public void RememberQuality(Rendering.RenderQuality quality)
+    {
+        if (_quality == quality) return;
+        _quality = quality;
+        _qualityChanged = true;
     }
 
     /// <summary>
@@ -68,7 +82,8 @@ public sealed class WindowKeeper
         }
         if (_memory == null) return;
         int monitor = Raylib.GetCurrentMonitor();
-        bool changed = _now == null || fullscreen != _fullscreen || monitor != _monitor;
+        bool changed = _now == null || fullscreen != _fullscreen || monitor != _monitor || _qualityChanged;
+        _qualityChanged = false;
         if (!fullscreen)
         {
             var pos = Raylib.GetWindowPosition();
@@ -81,7 +96,7 @@ public sealed class WindowKeeper
             (_fullscreen, _monitor) = (fullscreen, monitor);
             // The windowed size and place are kept through full screen, to come back to.
             _now = new WindowSettings((int)MathF.Round(_w / _scale), (int)MathF.Round(_h / _scale), _x, _y, fullscreen,
-                MonitorName(monitor));
+                MonitorName(monitor), _quality);
         }
         _memory.Observe(_now!, dt);
     }

@@ -10,9 +10,10 @@ namespace Stackfall.Desktop.Hosting;
 /// <summary>
 /// The window as the player left it: its size (in unscaled units, so it opens the same size on a scaled display),
 /// its position on the desktop, full screen or not, and the monitor it was on. Kept in window.json in the data folder,
-/// beside the player record and never in it.
+/// beside the player record and never in it. With them, the drawing quality chosen (measured at the first start).
 /// </summary>
-public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool Fullscreen, string? Monitor)
+public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool Fullscreen, string? Monitor,
+    Rendering.RenderQuality? Quality = null)
 {
     public const string FileName = "window.json";
     public const int MinWidth = 270, MinHeight = 480, MaxSide = 16384;
@@ -56,10 +57,22 @@ public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool 
                 if (m.ValueKind == JsonValueKind.String && m.GetString()!.Length <= 200) monitor = m.GetString();
                 else if (m.ValueKind != JsonValueKind.Null) problems.Add("\"monitor\" is not a name");
             }
+            Rendering.RenderQuality? quality = null;
+            if (root.TryGetProperty("quality", out var q))
+            {
+                quality = q.ValueKind == JsonValueKind.String ? q.GetString() switch
+                {
+                    "low" => Rendering.RenderQuality.Low,
+                    "high" => Rendering.RenderQuality.High,
+                    _ => null,
+                } : null;
+                // Measured again at the next start.
+                if (quality == null) problems.Add("\"quality\" is not \"low\" or \"high\"");
+            }
             // A position is a pair: half of one says nowhere.
             if (x == null || y == null) (x, y) = (null, null);
             if (problems.Count > 0) log.Write($"Window: {path}: {string.Join("; ", problems)}; those values are left at their defaults");
-            return new WindowSettings(width, height, x, y, fullscreen, monitor);
+            return new WindowSettings(width, height, x, y, fullscreen, monitor, quality);
         }
         catch (Exception e)
         {
@@ -93,6 +106,7 @@ public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool 
             }
             w.WriteBoolean("fullscreen", Fullscreen);
             if (Monitor != null) w.WriteString("monitor", Monitor);
+            if (Quality is { } q) w.WriteString("quality", q == Rendering.RenderQuality.Low ? "low" : "high");
             w.WriteEndObject();
         }
         AtomicFile.Write(path, AtomicFile.TempPathFor(path), buffer.WrittenSpan);

@@ -99,6 +99,26 @@ public sealed unsafe class BakedBatch : IDisposable
             v.Normal = unlit ? Vector3.Zero : normals[i];
             v.Color = color;
         }
+        if (_mesh.ShadeIndex is { } index && !_mesh.ShadesFade && !unlit)
+        {
+            // The instance's colour at each of the mesh's few shades, then picked per vertex.
+            var levels = _mesh.ShadeLevels;
+            Span<uint> shaded = stackalloc uint[levels.Length];
+            for (int k = 0; k < levels.Length; k++)
+            {
+                float f = levels[k];
+                shaded[k] = Byte(m.M41 * f) | Byte(m.M42 * f) << 8 | Byte(m.M43 * f) << 16 | Byte(alpha) << 24;
+            }
+            for (int i = 0; i < output.Length; i++) output[i].Color = shaded[index[i]];
+        }
+        else if (_mesh.ShadeIndex is { } fade && _mesh.ShadesFade)
+        {
+            // Here a shade fades the vertex out instead (a shadow's soft rim).
+            var levels = _mesh.ShadeLevels;
+            Span<uint> faded = stackalloc uint[levels.Length];
+            for (int k = 0; k < levels.Length; k++) faded[k] = (color & 0x00FFFFFFu) | Byte(alpha * levels[k]) << 24;
+            for (int i = 0; i < output.Length; i++) output[i].Color = faded[fade[i]];
+        }
     }
 
     // The inverse-transpose of rotation x scale without an inverse: each basis column divided by its squared length.

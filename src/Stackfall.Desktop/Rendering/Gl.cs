@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Stackfall.Desktop.Rendering;
 
 /// <summary>
-/// Two OpenGL calls raylib does not expose, looked up in the system's GL library (each does nothing, or falls back,
+/// OpenGL calls raylib does not expose, looked up in the system's GL library (each does nothing, or falls back,
 /// where it cannot be found). A software renderer only starts rasterising what it was given when flushed, so flushing
 /// after a big pass lets its threads work while this thread prepares the next; clearing only the depth buffer saves
 /// writing every pixel twice when the sky is drawn behind everything anyway.
@@ -12,7 +12,7 @@ public static unsafe class Gl
 {
     private const uint DepthBufferBit = 0x100;
 
-    private static readonly delegate* unmanaged<void> FlushFn;
+    private static readonly delegate* unmanaged<void> FlushFn, FinishFn;
     private static readonly delegate* unmanaged<uint, void> ClearFn;
 
     static Gl()
@@ -25,7 +25,8 @@ public static unsafe class Gl
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) FlushFn = (delegate* unmanaged<void>)flush;
             if (NativeLibrary.TryGetExport(lib, "glClear", out var clear)) ClearFn = (delegate* unmanaged<uint, void>)clear;
-            if (FlushFn != null && ClearFn != null) return;
+            if (NativeLibrary.TryGetExport(lib, "glFinish", out var finish)) FinishFn = (delegate* unmanaged<void>)finish;
+            if (FlushFn != null && ClearFn != null && FinishFn != null) return;
         }
     }
 
@@ -33,6 +34,12 @@ public static unsafe class Gl
     public static void Flush()
     {
         if (FlushFn != null) FlushFn();
+    }
+
+    /// <summary>Waits until everything drawn so far is on the framebuffer (to time drawing; never in a normal frame).</summary>
+    public static void Finish()
+    {
+        if (FinishFn != null) FinishFn();
     }
 
     /// <summary>Clears the depth buffer only; false (and nothing done) when the call is not available.</summary>

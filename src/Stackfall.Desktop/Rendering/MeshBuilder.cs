@@ -8,13 +8,19 @@ public sealed class MeshBuilder
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<ushort> _indices = new();
+    private readonly List<float> _shades = new();
+    private bool _shaded;
 
     public int VertexCount => _positions.Count;
 
-    public int AddVertex(Vector3 position, Vector3 normal)
+    /// <param name="shade">Brightness baked into the vertex: below 1 where light is shut out (a block's foot, where it
+    /// meets the board or the block below), above 1 where an edge catches the light.</param>
+    public int AddVertex(Vector3 position, Vector3 normal, float shade = 1f)
     {
         _positions.Add(position);
         _normals.Add(Vector3.Normalize(normal));
+        _shades.Add(shade);
+        _shaded |= shade != 1f;
         return _positions.Count - 1;
     }
 
@@ -50,19 +56,52 @@ public sealed class MeshBuilder
     /// The collected triangles as a mesh kept in memory (the renderer bakes instances of it into its own buffers);
     /// flat when each triangle is to be shaded in the colour of its last vertex.
     /// </summary>
-    public MeshData Build(bool flat = false)
+    /// <param name="shadesFade">The shades fade the alpha instead of the colour (a shadow's soft rim).</param>
+    public MeshData Build(bool flat = false, bool shadesFade = false)
     {
         if (_positions.Count > ushort.MaxValue) throw new InvalidOperationException("mesh too large for 16-bit indices");
-        return new MeshData(_positions.ToArray(), _normals.ToArray(), _indices.ToArray(), flat);
+        return new MeshData(_positions.ToArray(), _normals.ToArray(), _indices.ToArray(), flat, _shaded ? _shades.ToArray() : null)
+        {
+            ShadesFade = shadesFade,
+        };
     }
 }
 
 /// <summary>
 /// A mesh in Raylib space with unit size: positions, unit normals and triangle indices; a flat one is shaded per
-/// triangle in the colour of its last vertex.
+/// triangle in the colour of its last vertex. Shades, when given, scale each vertex's colour (baked light and shadow).
 /// </summary>
-public sealed class MeshData(Vector3[] positions, Vector3[] normals, ushort[] indices, bool flat = false)
+public sealed class MeshData(Vector3[] positions, Vector3[] normals, ushort[] indices, bool flat = false, float[]? shades = null)
 {
+    public readonly float[]? Shades = shades;
+
+    /// <summary>Whether the shades fade the alpha (drawn unlit) rather than darken or lighten the colour.</summary>
+    public bool ShadesFade { get; init; }
+
+    /// <summary>The few distinct shades, and for each vertex which of them it has (so baking picks, not multiplies).</summary>
+    private readonly (float[] Levels, byte[]? Index) _table = Table(shades);
+
+    public float[] ShadeLevels => _table.Levels;
+    public byte[]? ShadeIndex => _table.Index;
+
+    private static (float[], byte[]?) Table(float[]? shades)
+    {
+        if (shades == null) return ([], null);
+        var levels = new List<float>();
+        var index = new byte[shades.Length];
+        for (int i = 0; i < shades.Length; i++)
+        {
+            int k = levels.IndexOf(shades[i]);
+            if (k < 0)
+            {
+                if (levels.Count == byte.MaxValue) throw new InvalidOperationException("too many distinct shades in one mesh");
+                k = levels.Count;
+                levels.Add(shades[i]);
+            }
+            index[i] = (byte)k;
+        }
+        return (levels.ToArray(), index);
+    }
     public readonly Vector3[] Positions = positions;
     public readonly Vector3[] Normals = normals;
     public readonly ushort[] Indices = indices;

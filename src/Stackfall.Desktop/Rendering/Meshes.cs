@@ -11,6 +11,10 @@ public static class Meshes
     // Outlines with this many corners or more are round: drawn with smooth sides, and with at most RoundSides corners.
     private const int SmoothCorners = 12, RoundSides = 16;
 
+    // Light baked into a block: its foot is darker where the board or the block below shuts the light out, and the
+    // rim of its top catches the light.
+    private const float FootShade = 0.5f, RimShade = 1.22f;
+
     /// <summary>
     /// A unit cube centred on the origin. The top face can be split into a grid (along x, along z), so that lighting worked
     /// out per vertex still shows the shine moving across a big board part.
@@ -136,9 +140,10 @@ public static class Meshes
     /// <summary>
     /// A block shape: the outline extruded to its height, with the top edges bevelled. Unit scale, standing on y = 0.
     /// The plain variant (for a block with another resting on it, whose top shows only through the gap) has straight
-    /// sides and a flat top.
+    /// sides and a flat top. Shaded, the light is baked in (a darker foot, a bright rim); unshaded, crisp outlines share
+    /// their corners (a third of the vertices), for the low drawing quality.
     /// </summary>
-    public static MeshData Prism(PrismGeometry g, bool plain = false)
+    public static MeshData Prism(PrismGeometry g, bool plain = false, bool shaded = true)
     {
         int n = g.Outline.Length;
         var p = new Vector2[n];
@@ -189,9 +194,9 @@ public static class Meshes
 
         var b = new MeshBuilder();
         float hs = h - bevel;
-        // Crisp outlines share one ring of corners per height and are shaded flat: each face takes the colour of the
+        // Unshaded, crisp outlines share one ring of corners per height and are shaded flat: each face takes the colour of the
         // corner it starts from, which carries the face's normal. A plain block's sides reach up to its top ring.
-        if (n < SmoothCorners)
+        if (n < SmoothCorners && !shaded)
         {
             int bottom = b.VertexCount;
             for (int i = 0; i < n; i++) b.AddVertex(At(p[i], 0f), V3(en[i]));
@@ -216,17 +221,42 @@ public static class Meshes
             return b.Build(flat: true);
         }
 
+        // Crisp outlines: every face has its own corners, so the foot's darkening and the rim's light blend across it.
+        if (n < SmoothCorners)
+        {
+            float upperH = plain ? h : hs;
+            for (int i = 0; i < n; i++)
+            {
+                int k = (i + 1) % n;
+                var side = V3(en[i]);
+                int a = b.AddVertex(At(p[i], 0f), side, FootShade), c = b.AddVertex(At(p[k], 0f), side, FootShade);
+                int d = b.AddVertex(At(p[k], upperH), side), e = b.AddVertex(At(p[i], upperH), side);
+                b.Triangle(a, c, d, side);
+                b.Triangle(a, d, e, side);
+                if (plain) continue;
+                var slope = Vector3.Normalize(side + Vector3.UnitY);
+                int f = b.AddVertex(At(p[i], hs), slope), q = b.AddVertex(At(p[k], hs), slope);
+                int j = b.AddVertex(At(inset[k], h), slope, RimShade), l = b.AddVertex(At(inset[i], h), slope, RimShade);
+                b.Triangle(f, q, j, slope);
+                b.Triangle(f, j, l, slope);
+            }
+            int top = b.VertexCount;
+            for (int i = 0; i < n; i++) b.AddVertex(At(inset[i], h), Vector3.UnitY);
+            for (int i = 1; i < n - 1; i++) b.Triangle(top, top + i, top + i + 1, Vector3.UnitY);
+            return b.Build();
+        }
+
         // Round outlines (the circle) get smooth sides whose rings share vertices.
         int ring = b.VertexCount;
         for (int i = 0; i < n; i++)
         {
             var vn = V3(Vector2.Normalize(en[(i - 1 + n) % n] + en[i]));
-            b.AddVertex(At(p[i], 0f), vn);
+            b.AddVertex(At(p[i], 0f), vn, shaded ? FootShade : 1f);
             b.AddVertex(At(p[i], hs), vn);
             if (plain) continue;
             var bn = Vector3.Normalize(vn + Vector3.UnitY);
             b.AddVertex(At(p[i], hs), bn);
-            b.AddVertex(At(inset[i], h), bn);
+            b.AddVertex(At(inset[i], h), bn, shaded ? RimShade : 1f);
         }
         int stride = plain ? 2 : 4;
         for (int i = 0; i < n; i++)
@@ -249,14 +279,32 @@ public static class Meshes
         static Vector3 V3(Vector2 v) => new(v.X, 0f, v.Y);
     }
 
-    /// <summary>A block shape's outline as a flat polygon at y = 0 facing up (its shadow on the board).</summary>
-    public static MeshData Footprint(PrismGeometry g)
+    /// <summary>
+    /// A block shape's shadow on the board: its outline as a flat polygon at y = 0 facing up, shrunk by
+    /// <paramref name="soft"/> about its middle, with a rim out to the outline grown by as much whose outer edge has shade
+    /// 0 (drawn unlit, a shade fades the alpha), so one draw gives a shadow with a soft edge.
+    /// </summary>
+    public static MeshData Footprint(PrismGeometry g, float soft = 0f)
     {
         var b = new MeshBuilder();
         int n = g.Outline.Length;
-        for (int i = 0; i < n; i++) b.AddVertex(Space.ToRaylib(new Vector3(g.Outline[i].X, 0f, g.Outline[i].Y)), Vector3.UnitY);
+        var centre = Vector2.Zero;
+        foreach (var o in g.Outline) centre += o;
+        centre /= n;
+        for (int i = 0; i < n; i++) b.AddVertex(At(centre + (g.Outline[i] - centre) * (1f - soft)), Vector3.UnitY);
         for (int i = 1; i < n - 1; i++) b.Triangle(0, i, i + 1, Vector3.UnitY);
-        return b.Build(flat: true);
+        if (soft <= 0f) return b.Build(flat: true);
+        int outer = b.VertexCount;
+        for (int i = 0; i < n; i++) b.AddVertex(At(centre + (g.Outline[i] - centre) * (1f + soft)), Vector3.UnitY, 0f);
+        for (int i = 0; i < n; i++)
+        {
+            int k = (i + 1) % n;
+            b.Triangle(i, k, outer + k, Vector3.UnitY);
+            b.Triangle(i, outer + k, outer + i, Vector3.UnitY);
+        }
+        return b.Build(shadesFade: true);
+
+        static Vector3 At(Vector2 xz) => Space.ToRaylib(new Vector3(xz.X, 0f, xz.Y));
     }
 
     // The corner where the two neighbouring edges, each moved inwards by d, meet.

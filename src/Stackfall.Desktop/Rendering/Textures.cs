@@ -37,22 +37,52 @@ public static class Textures
         }
     });
 
-    /// <summary>A sphere lit by the scene's light as seen from the camera, white so the ball colour tints it.</summary>
-    public static Texture2D ShadedBall(int n, Vector3 light)
+    /// <summary>
+    /// A glossy sphere lit by the scene's light as seen from the camera, for <see cref="ImpostorShader"/>: red is how lit
+    /// the surface is (the ball's colour is multiplied by it), green the white shine added on top, alpha its cover. The
+    /// ball fills the middle <paramref name="ballPart"/> of the picture; below 1, the rest is its glow, a soft halo of
+    /// its colour fading out to the edge (the picture is then drawn that much wider than the ball).
+    /// </summary>
+    public static Texture2D GlossyBall(int n, Vector3 light, float ballPart)
     {
         // The board is seen from above: in the disc, x is right, y is up the screen and z points at the viewer.
         var l = Vector3.Normalize(new Vector3(light.X, -light.Z, light.Y));
         var h = Vector3.Normalize(l + Vector3.UnitZ);
-        return Make(n, (d, x, y) =>
+        float edge = n * ballPart * 0.5f;
+        var rgba = new byte[n * n * 4];
+        for (int py = 0; py < n; py++)
+        for (int px = 0; px < n; px++)
         {
-            if (d >= 1f) return (0f, 0f);
-            var nrm = new Vector3(x, y, MathF.Sqrt(MathF.Max(0f, 1f - d * d)));
-            float diff = MathF.Max(0f, Vector3.Dot(nrm, l));
-            float shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(nrm, h)), 28f) * 0.35f;
-            float shade = 0.45f + 0.62f * diff + shine;
-            return (MathF.Min(1f, shade), Math.Clamp((1f - d) * n * 0.5f, 0f, 1f));
-        });
+            float x = (px + 0.5f) / n * 2f - 1f, y = 1f - (py + 0.5f) / n * 2f;
+            float d = MathF.Sqrt(x * x + y * y), b = d / ballPart;
+            float halo = ballPart >= 1f ? 0f : Math.Clamp(1f - (d - ballPart * 0.8f) / (1f - ballPart * 0.8f), 0f, 1f);
+            float haloAlpha = halo * halo * 0.55f;
+            float lit = 1f, shine = 0f, cover = 0f;
+            if (b < 1f)
+            {
+                var nrm = new Vector3(x / ballPart, y / ballPart, MathF.Sqrt(MathF.Max(0f, 1f - b * b)));
+                float diff = MathF.Max(0f, Vector3.Dot(nrm, l));
+                float s = MathF.Max(0f, Vector3.Dot(nrm, h));
+                lit = MathF.Min(1f, 0.45f + 0.62f * diff + MathF.Pow(s, 28f) * 0.2f);
+                shine = MathF.Pow(s, 60f) * 0.85f;
+                // The disc's own edge, smooth over about a texel, over the halo.
+                cover = Math.Clamp((1f - b) * edge, 0f, 1f);
+            }
+            int i = (py * n + px) * 4;
+            rgba[i] = (byte)(Math.Clamp(lit * cover + (1f - cover), 0f, 1f) * 255f);
+            rgba[i + 1] = (byte)(Math.Clamp(shine * cover, 0f, 1f) * 255f);
+            rgba[i + 2] = 0;
+            rgba[i + 3] = (byte)(Math.Clamp(cover + (1f - cover) * haloAlpha, 0f, 1f) * 255f);
+        }
+        return Upload(Mipmaps.Chain(rgba, n, n, out int levels), n, n, levels);
     }
+
+    /// <summary>A band soft across (its v) and even along (u): the glow of a strip.</summary>
+    public static Texture2D SoftBar(int n) => Make(n, (_, _, y) =>
+    {
+        float a = Math.Clamp(1f - MathF.Abs(y), 0f, 1f);
+        return (1f, a * a * (3f - 2f * a));
+    });
 
     // Fills a square image from a function of (distance from centre 0..1, x, y with y up) giving brightness and alpha.
     private static Texture2D Make(int n, Func<float, float, float, (float Value, float Alpha)> f)

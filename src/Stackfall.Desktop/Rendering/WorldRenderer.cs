@@ -12,7 +12,7 @@ namespace Stackfall.Desktop.Rendering;
 /// (nearest first, lit per vertex), small spheres as shaded discs facing the camera, trails as ribbons in one draw,
 /// particles as soft billboards, and 3D labels projected to the screen in one draw. Walks the scene without allocating.
 /// </summary>
-public sealed class WorldRenderer : IDisposable
+public sealed partial class WorldRenderer : IDisposable
 {
     // Small spheres (balls, aim dots) are drawn as shaded discs facing the camera: hundreds of them must stay cheap.
     private const float ImpostorDiameter = 0.45f;
@@ -84,10 +84,15 @@ public sealed class WorldRenderer : IDisposable
     private readonly Animations _anims;
     private readonly Dictionary<int, Batch> _boxes = new();
     private readonly Batch _box, _sphere, _cylinder, _cone, _quad, _star;
-    private sealed class PrismBatch(PrismGeometry geometry, Batch solid, Batch plain, Batch shadow)
+    // Shaded (High) and unshaded (Low) meshes of one shape; SplitCovered and AddMesh use the current quality's pair.
+    private sealed class PrismBatch(PrismGeometry geometry, Batch solid, Batch plain, Batch shadow, Batch lowSolid, Batch lowPlain)
     {
         public readonly PrismGeometry Geometry = geometry;
-        public readonly Batch Solid = solid, Plain = plain, Shadow = shadow;
+        public readonly Batch Shadow = shadow;
+        private readonly Batch _solid = solid, _plain = plain, _lowSolid = lowSolid, _lowPlain = lowPlain;
+        public bool High = true;
+        public Batch Solid => High ? _solid : _lowSolid;
+        public Batch Plain => High ? _plain : _lowPlain;
     }
 
     private readonly Dictionary<PrismGeometry, PrismBatch> _prisms = new(ReferenceEqualityComparer.Instance);
@@ -128,8 +133,9 @@ public sealed class WorldRenderer : IDisposable
         _star = Add(Meshes.Star());
         _softDot = Textures.SoftDot(32);
         _disc = Textures.Disc(48);
-        _ball = Textures.ShadedBall(64, LitShader.LightDirection);
+        _ball = Textures.GlossyBall(64, LitShader.LightDirection, 1f);
         _effects = new EffectsRenderer(_softDot);
+        InitLook();
     }
 
     /// <summary>Instances drawn in the last frame (for the benchmark's notes).</summary>
@@ -164,7 +170,8 @@ public sealed class WorldRenderer : IDisposable
     {
         if (!_prisms.TryGetValue(g, out var b))
         {
-            b = new PrismBatch(g, Add(Meshes.Prism(g)), Add(Meshes.Prism(g, plain: true)), Add(Meshes.Footprint(g)));
+            b = new PrismBatch(g, Add(Meshes.Prism(g)), Add(Meshes.Prism(g, plain: true)), Add(Meshes.Footprint(g, soft: 0.12f)),
+                Add(Meshes.Prism(g, shaded: false)), Add(Meshes.Prism(g, plain: true, shaded: false)));
             _prisms.Add(g, b);
             _prismList.Add(b);
         }
@@ -247,6 +254,9 @@ public sealed class WorldRenderer : IDisposable
         _labelCount = 0;
         _particleCount = 0;
         _impostorCount = 0;
+        _top = top;
+        _bottom = bottom;
+        BeginLook();
 
         var shake = scene.TryGet<ViewShake>()?.Offset ?? Vector2.Zero;
         _shake = Vector3.Transform(new Vector3(shake.X, shake.Y, 0f), cam.RenderRotation);
@@ -259,6 +269,7 @@ public sealed class WorldRenderer : IDisposable
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].GetComponent<Canvas>() == null) Walk(roots[i], Matrix4x4.Identity);
+        AddWorldParts();
         foreach (var p in _prismList) SplitCovered(p);
         // Nearest first, so hidden fragments fail the depth test early.
         foreach (var b in _all)
@@ -299,6 +310,8 @@ public sealed class WorldRenderer : IDisposable
         DrawGroup(clear: true, flat: false, board: true, blocks: true);
         LitShader.End();
         Rlgl.DisableBackfaceCulling();
+        DrawBlobs();
+        DrawGlowQuads();
         DrawTrails();
         DrawImpostors();
         DrawParticles();
@@ -324,37 +337,6 @@ public sealed class WorldRenderer : IDisposable
             if (b.Mesh.Flat != flat || (b.IsBoard ? !board : !blocks)) continue;
             if (clear ? b.ClearCount > 0 : b.OpaqueCount > 0) (clear ? b.ClearGpu : b.OpaqueGpu).Draw();
         }
-    }
-
-    // A quad just inside the far plane filling the view, top colour at the top of the screen.
-    private void DrawBackdrop(Camera cam, RColor top, RColor bottom)
-    {
-        float d = cam.FarClip * 0.9f;
-        float aspect = _scene.ScreenSize.Y > 0f ? _scene.ScreenSize.X / _scene.ScreenSize.Y : 1f;
-        // A little larger than the view so no edge row is missed; the colours are stretched to match.
-        const float Grow = 1.05f;
-        float halfH = d * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * Grow;
-        float halfW = halfH * aspect;
-        var centre = _camPos + Vector3.Normalize(Vector3.Cross(_camUp, _camRight)) * d;
-        var up = _camUp * halfH;
-        var right = _camRight * halfW;
-        var hi = Extrapolate(top, bottom, Grow);
-        var lo = Extrapolate(bottom, top, Grow);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Vertex(centre - right + up, hi);
-        Vertex(centre - right - up, lo);
-        Vertex(centre + right - up, lo);
-        Vertex(centre + right + up, hi);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    // The colour at distance k from the middle of a gradient from b (at -1) to a (at +1).
-    private static RColor Extrapolate(RColor a, RColor b, float k)
-    {
-        static byte Ch(byte x, byte y, float k) => (byte)Math.Clamp((int)MathF.Round((x + y) * 0.5f + (x - y) * 0.5f * k), 0, 255);
-        return new RColor(Ch(a.R, b.R, k), Ch(a.G, b.G, k), Ch(a.B, b.B, k), (byte)255);
     }
 
     private void Walk(SceneObject o, in Matrix4x4 parent)
@@ -408,7 +390,7 @@ public sealed class WorldRenderer : IDisposable
         if (mr.ViewOffset != Vector3.Zero) m.Translation += mr.ViewOffset;
 
         Batch batch;
-        Batch? shadow = null;
+        PrismBatch? prism = null;
         switch (mr.Kind)
         {
             case MeshKind.Box: batch = BoxBatch(m); break;
@@ -430,9 +412,9 @@ public sealed class WorldRenderer : IDisposable
             case MeshKind.Prism:
             {
                 if (mr.Prism == null) return;
-                var p = PrismBatches(mr.Prism);
-                batch = p.Solid;
-                shadow = p.Shadow;
+                prism = PrismBatches(mr.Prism);
+                prism.High = High;
+                batch = prism.Solid;
                 break;
             }
             default: return;
@@ -446,9 +428,14 @@ public sealed class WorldRenderer : IDisposable
         r.M43 = color.B;
         r.M44 = Math.Clamp(color.A, 0f, 1f) + (mr.Unlit ? 2f : 0f);
         batch.Add(r, color.A < 0.995f, key);
+        if (mr.Kind == MeshKind.Quad && mr.Unlit) NoteGlowQuad(rm, color);
 
         // Blocks resting on the board drop a shadow: the shape squashed onto the board and shifted away from the light.
-        if (shadow != null && m.M42 > -0.1f && m.M42 < 0.25f) AddShadow(shadow, m);
+        if (!High) return;
+        if (prism != null && m.M42 > -0.1f && m.M42 < 0.25f) AddShadow(prism, m);
+        // The cannons' upright bases, on the board or on the ledge before it: a soft blob under each.
+        else if (mr.Kind == MeshKind.Cylinder && color.A > 0.5f && m.M42 < 0.6f && MathF.Abs(m.M22) > 0.9f * new Vector3(m.M21, m.M22, m.M23).Length())
+            AddGroundBlob(rm.Translation, 1.1f * MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M31, m.M32, m.M33).Length()), 0.5f);
     }
 
     private static readonly Matrix4x4 ShadowFlatten = Matrix4x4.CreateScale(1f, 0f, 1f) * Matrix4x4.CreateTranslation(ShadowOffset());
@@ -461,18 +448,25 @@ public sealed class WorldRenderer : IDisposable
         return new Vector3(-l.X / l.Y * height, 0.012f, l.Z / l.Y * height);
     }
 
-    private static void AddShadow(Batch batch, in Matrix4x4 m)
+    // Soft: the shadow mesh fades out over a rim from a little inside the outline to a little outside it.
+    private static void AddShadow(PrismBatch p, in Matrix4x4 m) => ShadowLayer(p.Shadow, m, 0.36f);
+
+    private static void ShadowLayer(Batch batch, in Matrix4x4 m, float alpha)
     {
         var r = Matrix4x4.Transpose(Space.ToRaylib(m * ShadowFlatten));
         r.M41 = 0f;
         r.M42 = 0.01f;
         r.M43 = 0.04f;
-        r.M44 = 0.34f + 2f;
+        r.M44 = alpha + 2f;
         batch.Add(r, transparent: true, 0f);
     }
 
     private void AddImpostor(Vector3 centre, float radius, EColor color, bool unlit)
     {
+        // Through the gate at the far end: fading out, and gone inside it.
+        color = Faded(color, centre);
+        if (color.A <= 0.003f) return;
+        if (!unlit && OnBoard(centre)) AddBlob(centre, radius * 1.25f, 0.4f * color.A);
         if (_impostorCount == _impostors.Length) Array.Resize(ref _impostors, _impostors.Length * 2);
         _impostors[_impostorCount++] = new Impostor { Centre = centre, Radius = radius, Color = ToRaylib(color), Unlit = unlit };
     }
@@ -505,6 +499,7 @@ public sealed class WorldRenderer : IDisposable
     {
         var trails = _scene.RenderRegistry.AllTrails;
         _ribbons.Begin();
+        _ribbonGlow.Begin();
         for (int t = 0; t < trails.Count; t++)
         {
             var tr = trails[t];
@@ -526,21 +521,24 @@ public sealed class WorldRenderer : IDisposable
                 if (prevLeft < 0)
                 {
                     float u0 = Math.Clamp(_trailAges[i0] / life, 0f, 1f), w0 = tr.Width * 0.5f * (1f - u0);
-                    uint c0 = LitVertex.Pack(ToRaylib(EColor.Lerp(tr.StartColor, tr.EndColor, u0)));
+                    uint c0 = LitVertex.Pack(ToRaylib(Faded(EColor.Lerp(tr.StartColor, tr.EndColor, u0), prev)));
                     prevLeft = _ribbons.Vertex(prev + side * w0, c0);
                     prevRight = _ribbons.Vertex(prev - side * w0, c0);
+                    GlowPair(prev, side, w0, c0, u0, first: true);
                 }
                 float u1 = Math.Clamp(_trailAges[i1] / life, 0f, 1f), w1 = tr.Width * 0.5f * (1f - u1);
-                uint c1 = LitVertex.Pack(ToRaylib(EColor.Lerp(tr.StartColor, tr.EndColor, u1)));
+                uint c1 = LitVertex.Pack(ToRaylib(Faded(EColor.Lerp(tr.StartColor, tr.EndColor, u1), p)));
                 int left = _ribbons.Vertex(p + side * w1, c1), right = _ribbons.Vertex(p - side * w1, c1);
                 if (prevRight < 0 || right < 0) break;
                 _ribbons.Quad(prevLeft, prevRight, right, left);
+                GlowPair(p, side, w1, c1, u1, first: false);
                 prevLeft = left;
                 prevRight = right;
             }
         }
         _shader.Begin(_camPos);
         _ribbons.Draw();
+        DrawRibbonGlow();
         LitShader.End();
     }
 
@@ -572,15 +570,18 @@ public sealed class WorldRenderer : IDisposable
         for (int pass = 0; pass < 2; pass++)
         {
             bool unlitPass = pass == 1;
-            Rlgl.SetTexture(unlitPass ? _disc.Id : _ball.Id);
+            // The lit ones are glossy balls, shaded and shone by their own program.
+            if (!unlitPass) Raylib.BeginShaderMode(_impostorShader.Shader);
+            Rlgl.SetTexture(unlitPass ? _disc.Id : BallTexture.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < _impostorCount; i++)
             {
                 ref var im = ref _impostors[i];
                 if (im.Unlit != unlitPass) continue;
-                Billboard(im.Centre, im.Radius, im.Color);
+                Billboard(im.Centre, unlitPass ? im.Radius : im.Radius * BallScale, im.Color);
             }
             Rlgl.End();
+            if (!unlitPass) Raylib.EndShaderMode();
         }
         Rlgl.SetTexture(0);
     }
@@ -679,6 +680,7 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadTexture(_disc);
         Raylib.UnloadTexture(_ball);
         _effects.Dispose();
+        DisposeLook();
         foreach (var b in _all)
         {
             b.OpaqueGpu.Dispose();

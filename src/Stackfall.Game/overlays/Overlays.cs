@@ -21,6 +21,12 @@ public sealed class Overlays
     /// <summary>Set when the player asks for full screen or a window from the pause settings; the host toggles and clears it.</summary>
     public bool FullscreenToggleRequested { get; set; }
 
+    /// <summary>Set when the player switches the drawing quality in the pause settings; the host switches and clears it.</summary>
+    public bool QualityToggleRequested { get; set; }
+
+    /// <summary>Whether the host draws at high quality (shadows and glow); the pause settings show it.</summary>
+    public bool HighQuality { get; set; } = true;
+
     /// <summary>Set once the player has confirmed quitting; the host closes the window.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -14,7 +14,7 @@ public sealed class PauseScreen : Behaviour
     private SceneObject _screen = null!, _menu = null!, _settings = null!;
     private Engine.Services.ISocialService _social = null!;
     private bool _wasShown = true;
-    private Label _sound = null!, _vibe = null!;
+    private Label _sound = null!, _vibe = null!, _quality = null!;
     private Image _soundIcon = null!, _vibeIcon = null!;
 
     internal static PauseScreen Build(Scene s, SceneObject canvas)
@@ -50,7 +50,9 @@ public sealed class PauseScreen : Behaviour
         // The two switches' words in one size, the longer one's.
         me._sound.FontSize = me._vibe.FontSize = MathF.Min(me._sound.FontSize, me._vibe.FontSize);
         Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 130, Ui.Dark, "Full screen", null, () => overlays.FullscreenToggleRequested = true);
-        var back = Ui.Btn(s, "b_pause_settings_back", settings, 0, -300, 400, 130, Ui.Dark, "BACK", null, me.CloseSettings);
+        var quality = Ui.Btn(s, "b_pause_quality", settings, 0, -250, 560, 130, Ui.Dark, "Quality: high", null, () => overlays.QualityToggleRequested = true);
+        me._quality = Part<Label>(quality, "_text");
+        var back = Ui.Btn(s, "b_pause_settings_back", settings, 0, -410, 400, 130, Ui.Dark, "BACK", null, me.CloseSettings);
         settings.AddComponent(new UiPanel { BackButton = back.GetComponent<Button>(), Modal = true });
         settings.SetActive(false);
 
@@ -118,6 +120,7 @@ public sealed class PauseScreen : Behaviour
         _sound.Text = sound ? "Sound: on" : "Sound: off";
         // The vibration switch: on the desktop what it turns on and off is the view's shake.
         _vibe.Text = vibe ? "Screen shake: on" : "Screen shake: off";
+        _quality.Text = _overlays.HighQuality ? "Quality: high" : "Quality: low";
         _soundIcon.Sprite = sound ? _gm.img_soundOn : _gm.img_soundOff;
         _vibeIcon.Sprite = vibe ? _gm.img_vibeOn : _gm.img_vibeOff;
     }

@@ -25,6 +25,9 @@ public sealed class CommandLineTests
         { "--fullscreen", o => o.Fullscreen && !o.SizeGiven && o.Width == 540 },
         { "--level=999999999 --seed=-2147483648", o => o.Level == 999999999 && o.Seed == int.MinValue },
         { "--data-dir @saves", o => o.DataDir == "@saves" }, // a name, not a file of more arguments
+        { "--quality low", o => o.Quality == Stackfall.Desktop.Rendering.RenderQuality.Low },
+        { "--quality=high --benchmark heavy --frames 5", o => o.Quality == Stackfall.Desktop.Rendering.RenderQuality.High },
+        { "--frames 5", o => o.Quality == null },
         { "--write-icon out/stackfall.png", o => o.WriteIcon == "out/stackfall.png" },
         { "--write-icon=Stackfall.icns", o => o.WriteIcon == "Stackfall.icns" },
     };
@@ -55,6 +58,9 @@ public sealed class CommandLineTests
     [InlineData("--data-dir", "--data-dir needs")]
     [InlineData("--screenshot shot.jpg --frames 5", "PNG")]
     [InlineData("--benchmark medium --frames 5", "--benchmark needs")]
+    [InlineData("--quality medium", "--quality needs 'low' or 'high'")]
+    [InlineData("--quality", "--quality needs 'low' or 'high'")]
+    [InlineData("--quality LOW", "--quality needs 'low' or 'high'")]
     [InlineData("--benchmark main", "--benchmark needs --frames")]
     [InlineData("--server ftp://127.0.0.1/", "--server needs an http:// or https:// address")]
     [InlineData("--server 127.0.0.1:5080", "--server needs an http:// or https:// address")]

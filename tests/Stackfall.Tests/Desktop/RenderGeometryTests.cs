@@ -75,6 +75,49 @@ public sealed class RenderGeometryTests
         Assert.Equal(outline.Average(v => v.Z), bottom.Average(v => v.Z), 0.02f);
     }
 
+    // The light baked into a block: every corner on the board (or on the block below) is darker than any corner of its
+    // top face, a bevelled block's top rim brighter; the low quality's meshes carry none, and crisp ones share their corners.
+    [Theory]
+    [MemberData(nameof(BlockMeshes))]
+    public void A_shaded_block_is_dark_at_its_foot_and_bright_at_its_rim_and_an_unshaded_one_has_neither(string template, bool plain)
+    {
+        var g = Shape(template);
+        var mesh = Meshes.Prism(g, plain);
+        Assert.NotNull(mesh.Shades);
+        float Shade(int i) => mesh.ShadeLevels[mesh.ShadeIndex![i]];
+        var foot = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Positions[i].Y < 1e-5f).ToArray();
+        var top = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Positions[i].Y > g.Height - 1e-5f && mesh.Normals[i].Y > 0.999f).ToArray();
+        Assert.NotEmpty(foot);
+        Assert.NotEmpty(top);
+        Assert.All(foot, i => Assert.True(Shade(i) < 0.7f, $"{template}: a foot corner is not darkened"));
+        Assert.All(top, i => Assert.Equal(1f, Shade(i)));
+        var rim = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Positions[i].Y > g.Height - 1e-5f && mesh.Normals[i].Y < 0.999f).ToArray();
+        if (!plain) Assert.All(rim, i => Assert.True(Shade(i) > 1.1f, $"{template}: a rim corner does not catch the light"));
+
+        var low = Meshes.Prism(g, plain, shaded: false);
+        Assert.True(low.Shades == null || low.Shades.All(k => k == 1f), $"{template}: the unshaded mesh has baked light");
+        // Crisp outlines go flat and share corners; the round one keeps its smooth sides either way.
+        Assert.True(low.Flat ? low.VertexCount < mesh.VertexCount : low.VertexCount == mesh.VertexCount, $"{template}: the unshaded mesh is not the lighter one");
+    }
+
+    // A block's shadow in one draw: a core inside the outline at full strength and a rim out past it fading to nothing,
+    // so its edge is soft on the board.
+    [Theory]
+    [MemberData(nameof(BlockMeshes))]
+    public void A_blocks_shadow_is_strong_inside_its_outline_and_fades_out_past_it(string template, bool _)
+    {
+        var g = Shape(template);
+        var shadow = Meshes.Footprint(g, soft: 0.12f);
+        Assert.True(shadow.ShadesFade);
+        var outline = g.Outline.Select(o => Space.ToRaylib(new Vector3(o.X, 0f, o.Y))).ToArray();
+        float outlineWidth = Extent(outline, v => v.X);
+        var core = Enumerable.Range(0, shadow.VertexCount).Where(i => shadow.ShadeLevels[shadow.ShadeIndex![i]] == 1f).Select(i => shadow.Positions[i]).ToArray();
+        var rim = Enumerable.Range(0, shadow.VertexCount).Where(i => shadow.ShadeLevels[shadow.ShadeIndex![i]] == 0f).Select(i => shadow.Positions[i]).ToArray();
+        Assert.Equal(core.Length, rim.Length);
+        Assert.True(Extent(core, v => v.X) < outlineWidth && Extent(rim, v => v.X) > outlineWidth, $"{template}: the soft edge does not straddle the outline");
+        Assert.All(shadow.Positions, p => Assert.Equal(0f, p.Y));
+    }
+
     private static float Extent(Vector3[] points, Func<Vector3, float> axis) => points.Max(axis) - points.Min(axis);
 
     public static TheoryData<string, Vector3[], int[]> Trails() => new()

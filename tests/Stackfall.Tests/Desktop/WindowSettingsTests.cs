@@ -1,5 +1,6 @@
 using Stackfall.Desktop.Cli;
 using Stackfall.Desktop.Hosting;
+using Stackfall.Desktop.Rendering;
 using Stackfall.Engine;
 using Stackfall.Tests.Engine.Storage;
 
@@ -30,6 +31,47 @@ public sealed class WindowSettingsTests
         var noPlace = settings with { X = null, Y = null, Monitor = null, Fullscreen = false };
         noPlace.Save(path);
         Assert.Equal(noPlace, WindowSettings.Load(path, new GameLog()));
+
+        foreach (var quality in new[] { RenderQuality.Low, RenderQuality.High })
+        {
+            var chosen = settings with { Quality = quality };
+            chosen.Save(path);
+            Assert.Equal(chosen, WindowSettings.Load(path, new GameLog()));
+        }
+    }
+
+    [Theory]
+    [InlineData("\"quality\": \"low\"", "low", false)]
+    [InlineData("\"quality\": \"high\"", "high", false)]
+    [InlineData("\"quality\": \"ultra\"", null, true)] // measured again at the next start
+    [InlineData("\"quality\": 1", null, true)]
+    [InlineData("\"other\": 1", null, false)] // none chosen yet
+    public void The_drawing_quality_is_read_with_the_window_and_a_strange_one_is_measured_again(string field, string? expected, bool logged)
+    {
+        using var dir = new TempDir();
+        var path = dir.File(WindowSettings.FileName);
+        File.WriteAllText(path, "{ \"width\": 700, \"height\": 1000, " + field + " }");
+        var log = new GameLog();
+        var s = WindowSettings.Load(path, log)!;
+        Assert.Equal(expected, s.Quality?.ToString().ToLowerInvariant());
+        Assert.Equal((700, 1000), (s.Width, s.Height));
+        Assert.Equal(logged, log.Lines.Any(l => l.Contains("\"quality\"", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(5.0, 9.0, "High")]
+    [InlineData(10.9, 14.0, "High")] // a few slow frames do not decide it
+    [InlineData(11.5, 13.0, "Low")]
+    [InlineData(25.0, 40.0, "Low")]
+    public void The_first_start_draws_at_low_quality_when_the_median_frame_takes_most_of_a_60_Hz_frame(double common, double slow, string expected)
+    {
+        // Two thirds of the frames at the common time, a third slower.
+        var times = Enumerable.Range(0, 60).Select(i => i % 3 == 2 ? slow : common).ToArray();
+        Assert.Equal(expected, QualityProbe.Decide(times).ToString());
+        var probe = new QualityProbe();
+        RenderQuality? chosen = null;
+        for (int frame = 0; chosen == null && frame < 1000; frame++) chosen = probe.Record(probe.Timing ? times[frame % 60] : 0);
+        Assert.Equal(expected, chosen.ToString());
     }
 
     [Theory]

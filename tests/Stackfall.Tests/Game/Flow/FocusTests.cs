@@ -71,7 +71,7 @@ public sealed class FocusTests
     [InlineData("win", "b_next Up:b_speed Right:b_power Up:b_storestar Up:b_bonusstars Down:b_storestar")]
     [InlineData("second chance", "b_savevideo Down:b_savegem Down:b_taptoskip Up:b_savegem")]
     [InlineData("pause", "b_pause_resume Down:b_pause_restart Down:b_pause_settings Down:b_pause_quit Down:b_pause_quit Up:b_pause_settings")]
-    [InlineData("pause settings", "b_pause_sound Down:b_pause_vibe Down:b_pause_fullscreen Down:b_pause_settings_back Escape:b_pause_settings")]
+    [InlineData("pause settings", "b_pause_sound Down:b_pause_vibe Down:b_pause_fullscreen Down:b_pause_quality Down:b_pause_settings_back Escape:b_pause_settings")]
     public void The_focus_starts_on_the_screens_main_control_and_the_arrows_move_it_in_screen_order(string screen, string walk)
     {
         using var f = Open(screen);

@@ -160,4 +160,24 @@ public sealed class PauseTests
         Assert.True(f.Shown("PauseMenu"));
         Assert.True(f.Overlays.Paused);
     }
+
+    [Fact]
+    public void The_quality_switch_asks_the_host_and_shows_the_quality_the_host_draws_at()
+    {
+        using var f = FlowHost.Create(level: 3);
+        f.Tap("b_play");
+        f.Seconds(1f);
+        f.Press(Key.P);
+        f.Tap("b_pause_settings");
+        var label = f.Scene.Find("b_pause_quality_text")!.GetComponent<Label>()!;
+        Assert.Equal("Quality: high", label.Text);
+        f.Tap("b_pause_quality");
+        Assert.True(f.Overlays.QualityToggleRequested);
+        // The host switches and clears the request; the panel then says what it draws at now.
+        f.Overlays.QualityToggleRequested = false;
+        f.Overlays.HighQuality = false;
+        f.Frames(1);
+        Assert.Equal("Quality: low", label.Text);
+        Assert.True(f.Overlays.Paused);
+    }
 }

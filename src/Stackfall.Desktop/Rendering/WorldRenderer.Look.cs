@@ -1,0 +1,320 @@
+using System.Numerics;
+using Raylib_cs;
+using Stackfall.Engine;
+using Stackfall.Game;
+using EColor = Stackfall.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Stackfall.Desktop.Rendering;
+
+/// <summary>
+/// The world around the board, drawn by the renderer alone (the game's scene knows nothing of it): a backdrop with
+/// depth, the gate at the board's far end that balls leave through, the board's columns, soft shadows under balls and
+/// cannons, the balls' shine and the glow.
+/// </summary>
+public sealed partial class WorldRenderer
+{
+    // Balls fade out from the far edge to just inside the gate's dark back, where the game later takes them back to the
+    // middle of the board out of sight.
+    private const float FadeStart = SceneLayout.BoardFarEdge, FadeEnd = SceneLayout.BoardFarEdge + 0.7f;
+    private const float GateZ = SceneLayout.BoardFarEdge + 0.25f;
+
+    private const int BackdropColumns = 12, BackdropRows = 20, BackdropShapes = 6;
+
+    private struct Blob
+    {
+        public Vector3 Centre;
+        public float Radius;
+        public float Alpha;
+    }
+
+    private struct GlowQuad
+    {
+        public Matrix4x4 World;
+        public RColor Color;
+    }
+
+    private Batch _lines = null!, _gateUnlit = null!;
+    private readonly StreamBatch _ribbonGlow = new();
+    private int _glowLeft = -1, _glowRight = -1;
+    private Texture2D _glowBall, _softBar;
+    private readonly ImpostorShader _impostorShader = new();
+    private Blob[] _blobs = new Blob[64];
+    private int _blobCount;
+    private GlowQuad[] _glowQuads = new GlowQuad[8];
+    private int _glowQuadCount;
+    private MeshRenderer? _frame;
+    private RColor _top, _bottom;
+    // This frame's shapes on the backdrop: centre (in the view's -1..1 across and up), radius, and how much of the
+    // frame colour (or of the lighter top colour) they add.
+    private readonly Vector4[] _shapes = new Vector4[BackdropShapes];
+    private Vector3 _shapeWarm, _shapeCool;
+
+    /// <summary>High draws soft shadows and glow; Low leaves them out.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.High;
+
+    private bool High => Quality == RenderQuality.High;
+
+    // At High a ball is drawn with its glow around it, on a billboard this much wider than the ball.
+    private const float GlowBallScale = 1.4f;
+
+    private float BallScale => High ? GlowBallScale : 1f;
+
+    private Texture2D BallTexture => High ? _glowBall : _ball;
+
+    private void InitLook()
+    {
+        _lines = Add(Meshes.Quad());
+        _gateUnlit = Add(Meshes.Box());
+        _glowBall = Textures.GlossyBall(64, LitShader.LightDirection, 1f / GlowBallScale);
+        _softBar = Textures.SoftBar(32);
+    }
+
+    private void BeginLook()
+    {
+        _blobCount = 0;
+        _glowQuadCount = 0;
+    }
+
+    // How much of a ball (or its trail) shows at this engine z: all of it on the board, none inside the gate.
+    private static float GateFade(float engineZ) =>
+        engineZ <= FadeStart ? 1f : Math.Clamp(1f - (engineZ - FadeStart) / (FadeEnd - FadeStart), 0f, 1f);
+
+    private static EColor Faded(EColor c, Vector3 raylibPoint)
+    {
+        float k = GateFade(-raylibPoint.Z);
+        return k >= 1f ? c : c.WithAlpha(c.A * k);
+    }
+
+    // The theme's frame colour (the board's rim), which the gate and the backdrop's shapes take.
+    private EColor FrameColour()
+    {
+        if (_frame == null || _frame.Owner.IsDestroyed || _frame.Owner.Scene != _scene)
+            _frame = _scene.Find("FrameLeft")?.GetComponent<MeshRenderer>();
+        return _frame?.Color ?? new EColor(0.95f, 0.78f, 0.3f);
+    }
+
+    // A part of the world that is not in the scene, placed in engine space like a scene object.
+    private void AddPart(Batch batch, Vector3 position, Vector3 size, EColor color, bool unlit)
+    {
+        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(position);
+        var rm = Space.ToRaylib(m);
+        var r = Matrix4x4.Transpose(rm);
+        r.M41 = color.R;
+        r.M42 = color.G;
+        r.M43 = color.B;
+        r.M44 = Math.Clamp(color.A, 0f, 1f) + (unlit ? 2f : 0f);
+        batch.Add(r, color.A < 0.995f, Vector3.DistanceSquared(rm.Translation, _camPos));
+    }
+
+    /// <summary>The gate at the far end and the lines between the board's columns; their buffers stay as they are.</summary>
+    private void AddWorldParts()
+    {
+        var frame = FrameColour();
+        float len = SceneLayout.BoardFarEdge - SceneLayout.BoardNearEdge, midZ = (SceneLayout.BoardFarEdge + SceneLayout.BoardNearEdge) * 0.5f;
+        for (int i = 1; i < 10; i++)
+            AddPart(_lines, new Vector3(-5f + i, 0.006f, midZ), new Vector3(0.045f, 1f, len), new EColor(1f, 1f, 1f, 0.07f), unlit: true);
+
+        // Two posts on the side rims and a beam across: the doorway the rows come in by and the balls leave through.
+        var post = new Vector3(0.6f, 1.5f, 0.6f);
+        AddPart(BoxBatch(Matrix4x4.CreateScale(post)), new Vector3(-5.25f, 0.3f + post.Y * 0.5f, GateZ), post, frame, unlit: false);
+        AddPart(BoxBatch(Matrix4x4.CreateScale(post)), new Vector3(5.25f, 0.3f + post.Y * 0.5f, GateZ), post, frame, unlit: false);
+        var beam = new Vector3(11.2f, 0.42f, 0.7f);
+        AddPart(BoxBatch(Matrix4x4.CreateScale(beam)), new Vector3(0f, 1.8f + beam.Y * 0.5f, GateZ), beam, frame, unlit: false);
+        // The dark inside of the doorway, and a line of light on its sill.
+        var inside = Lerp(_bottom, new RColor(0, 0, 0, 255), 0.45f);
+        AddPart(_gateUnlit, new Vector3(0f, 1f, GateZ + 0.55f), new Vector3(10f, 2.1f, 0.1f), inside, unlit: true);
+        var sill = Brighter(frame, 0.35f).WithAlpha(0.7f);
+        AddPart(_quad, new Vector3(0f, 0.36f, GateZ), new Vector3(10f, 1f, 0.22f), sill, unlit: true);
+        NoteGlowQuad(Space.ToRaylib(Matrix4x4.CreateScale(10f, 1f, 0.22f) * Matrix4x4.CreateTranslation(0f, 0.36f, GateZ)), sill);
+    }
+
+    private static EColor Lerp(RColor a, RColor b, float t) =>
+        new((a.R + (b.R - a.R) * t) / 255f, (a.G + (b.G - a.G) * t) / 255f, (a.B + (b.B - a.B) * t) / 255f);
+
+    private static EColor Brighter(EColor c, float k) => new(c.R + (1f - c.R) * k, c.G + (1f - c.G) * k, c.B + (1f - c.B) * k, c.A);
+
+    private void NoteGlowQuad(in Matrix4x4 raylibWorld, EColor color)
+    {
+        if (_glowQuadCount == _glowQuads.Length) return;
+        _glowQuads[_glowQuadCount++] = new GlowQuad { World = raylibWorld, Color = ToRaylib(color) };
+    }
+
+    // The top of the ledge under the cannons, before the board's near edge (the board's under part).
+    private const float LedgeTop = -0.1f;
+
+    // A cannon's blob: on the board, or on the ledge before it; nowhere off the sides or past the ledge.
+    private void AddGroundBlob(Vector3 raylibCentre, float radius, float alpha)
+    {
+        float z = -raylibCentre.Z;
+        if (MathF.Abs(raylibCentre.X) > 5.2f || z < SceneLayout.BoardNearEdge - 1.6f || z > SceneLayout.BoardFarEdge) return;
+        // Cast from the top of the cannon, not its base, so the blob reaches out from under it.
+        float ground = z < SceneLayout.BoardNearEdge ? LedgeTop : 0f;
+        AddBlob(raylibCentre with { Y = ground + radius * 0.8f }, radius, alpha, ground);
+    }
+
+    // A soft round shadow on the ground (the board's top unless told) under a ball or a cannon, moved away from the
+    // light by its height.
+    private void AddBlob(Vector3 raylibCentre, float radius, float alpha, float ground = 0f)
+    {
+        if (!High) return;
+        if (_blobCount == _blobs.Length) Array.Resize(ref _blobs, _blobs.Length * 2);
+        var l = LitShader.LightDirection;
+        float hgt = MathF.Max(0f, raylibCentre.Y - ground);
+        var at = new Vector3(raylibCentre.X - l.X / l.Y * hgt, ground + 0.014f, raylibCentre.Z - l.Z / l.Y * hgt);
+        _blobs[_blobCount++] = new Blob { Centre = at, Radius = radius, Alpha = alpha };
+    }
+
+    private static bool OnBoard(Vector3 raylib) =>
+        raylib.X > -5f && raylib.X < 5f && -raylib.Z > SceneLayout.BoardNearEdge && -raylib.Z < SceneLayout.BoardFarEdge && raylib.Y < 2f;
+
+    private void DrawBlobs()
+    {
+        if (_blobCount == 0) return;
+        Rlgl.SetTexture(_softDot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < _blobCount; i++)
+        {
+            ref var b = ref _blobs[i];
+            var c = b.Centre;
+            float r = b.Radius;
+            Rlgl.Color4ub(0, 2, 10, (byte)(Math.Clamp(b.Alpha, 0f, 1f) * 255f));
+            Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(c.X - r, c.Y, c.Z - r);
+            Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(c.X - r, c.Y, c.Z + r);
+            Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(c.X + r, c.Y, c.Z + r);
+            Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(c.X + r, c.Y, c.Z - r);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Behind everything, just inside the far plane: the theme's gradient, darker towards the window's edges, with soft
+    // shapes in the theme's colours drifting slowly across it, each at its own pace. The shapes are worked into the
+    // colours of the backdrop's grid of corners, so they cost no pixel of their own.
+    private void DrawBackdrop(Camera cam, RColor top, RColor bottom)
+    {
+        _top = top;
+        _bottom = bottom;
+        float time = _anims.Time;
+        float aspectUv = _scene.ScreenSize.Y > 0f ? _scene.ScreenSize.X / _scene.ScreenSize.Y : 1f;
+        var frame = FrameColour();
+        _shapeWarm = new Vector3(frame.R, frame.G, frame.B) * 255f;
+        _shapeCool = new Vector3(top.R, top.G, top.B) * 1.6f + new Vector3(20f);
+        for (int i = 0; i < BackdropShapes; i++)
+        {
+            // Fixed places spread over the view, each drifting on slow loops of its own.
+            float phase = i * 2.39996f;
+            float u = MathF.Sin(phase * 1.7f) * 0.8f + 0.2f * MathF.Sin(time * (0.05f + 0.013f * i) + phase);
+            float v = MathF.Cos(phase * 1.3f) * 0.8f + 0.16f * MathF.Cos(time * (0.04f + 0.011f * i) + phase * 0.7f);
+            _shapes[i] = new Vector4(u, v, (0.3f + 0.1f * (i % 3)) / MathF.Max(0.4f, aspectUv), i % 2 == 0 ? 0.16f : -0.2f);
+        }
+        float d = cam.FarClip * 0.9f;
+        float aspect = _scene.ScreenSize.Y > 0f ? _scene.ScreenSize.X / _scene.ScreenSize.Y : 1f;
+        // A little larger than the view so no edge row is missed.
+        const float Grow = 1.05f;
+        float halfH = d * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * Grow;
+        float halfW = halfH * aspect;
+        var centre = _camPos + Vector3.Normalize(Vector3.Cross(_camUp, _camRight)) * d;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (int j = 0; j < BackdropRows; j++)
+        for (int i = 0; i < BackdropColumns; i++)
+        {
+            float u0 = -1f + 2f * i / BackdropColumns, u1 = -1f + 2f * (i + 1) / BackdropColumns;
+            float v0 = 1f - 2f * j / BackdropRows, v1 = 1f - 2f * (j + 1) / BackdropRows;
+            BackdropVertex(centre, halfW, halfH, u0, v0);
+            BackdropVertex(centre, halfW, halfH, u0, v1);
+            BackdropVertex(centre, halfW, halfH, u1, v1);
+            BackdropVertex(centre, halfW, halfH, u1, v0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void BackdropVertex(Vector3 centre, float halfW, float halfH, float u, float v)
+    {
+        // The gradient from top to bottom, and a vignette: the corners sink to about half.
+        float t = 0.5f - 0.5f * v * 1.05f;
+        float vignette = 1f - 0.3f * (u * u * 0.8f + v * v) - 0.15f * u * u * v * v;
+        var rgb = new Vector3(_top.R + (_bottom.R - _top.R) * t, _top.G + (_bottom.G - _top.G) * t, _top.B + (_bottom.B - _top.B) * t);
+        for (int i = 0; i < BackdropShapes; i++)
+        {
+            var sh = _shapes[i];
+            float du = (u - sh.X) / sh.Z, dv = (v - sh.Y) / (sh.Z * 1.1f);
+            float k = 1f - (du * du + dv * dv);
+            if (k <= 0f) continue;
+            k = k * k * MathF.Abs(sh.W);
+            rgb = Vector3.Lerp(rgb, sh.W > 0f ? _shapeWarm : _shapeCool, k);
+        }
+        rgb *= vignette;
+        var c = new RColor((byte)Math.Clamp(rgb.X, 0f, 255f), (byte)Math.Clamp(rgb.Y, 0f, 255f), (byte)Math.Clamp(rgb.Z, 0f, 255f), (byte)255);
+        Vertex(centre + _camRight * (halfW * u) + _camUp * (halfH * v), c);
+    }
+
+    // The danger strip and the gate's sill glow: a soft band of their light, wider than they are, added over them.
+    private void DrawGlowQuads()
+    {
+        if (!High || _glowQuadCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(_softBar.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < _glowQuadCount; i++)
+        {
+            ref var q = ref _glowQuads[i];
+            Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, (byte)(q.Color.A * 0.8f));
+            Rlgl.TexCoord2f(0f, 0f); GlowCorner(q.World, -0.5f, -1.4f);
+            Rlgl.TexCoord2f(0f, 1f); GlowCorner(q.World, -0.5f, 1.4f);
+            Rlgl.TexCoord2f(1f, 1f); GlowCorner(q.World, 0.5f, 1.4f);
+            Rlgl.TexCoord2f(1f, 0f); GlowCorner(q.World, 0.5f, -1.4f);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.SetTexture(0);
+    }
+
+    // A ribbon's glow: its newest part again, wider and faint, added to the light; built with the ribbon. Only near the
+    // ball: every pixel of a wide ribbon costs, and the old end is faint anyway.
+    private void GlowPair(Vector3 p, Vector3 side, float halfWidth, uint color, float age, bool first)
+    {
+        if (!High) return;
+        const float GlowAge = 0.45f;
+        if (age > GlowAge)
+        {
+            _glowLeft = -1;
+            return;
+        }
+        // Up to a third of the ribbon's alpha, fading out by GlowAge, its colour kept.
+        float k = (1f - age / GlowAge) / 3f;
+        uint c = (color & 0x00FFFFFFu) | (uint)((color >> 24) * k) << 24;
+        float w = halfWidth * 2.2f;
+        int left = _ribbonGlow.Vertex(p + side * w, c), right = _ribbonGlow.Vertex(p - side * w, c);
+        if (!first && _glowLeft >= 0 && right >= 0) _ribbonGlow.Quad(_glowLeft, _glowRight, right, left);
+        _glowLeft = left;
+        _glowRight = right;
+    }
+
+    private void DrawRibbonGlow()
+    {
+        if (!High) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        _ribbonGlow.Draw();
+        Raylib.EndBlendMode();
+    }
+
+    private void DisposeLook()
+    {
+        Raylib.UnloadTexture(_glowBall);
+        Raylib.UnloadTexture(_softBar);
+        _impostorShader.Dispose();
+        _ribbonGlow.Dispose();
+    }
+
+    private static void GlowCorner(in Matrix4x4 world, float x, float z)
+    {
+        var p = Vector3.Transform(new Vector3(x, 0f, z), world);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}
