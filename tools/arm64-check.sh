@@ -1,11 +1,10 @@
 #!/usr/bin/env bash
 # Same game on another processor: builds the program for linux-x64 and linux-arm64, plays the same levels with both
 # (the arm64 one under qemu user emulation) and fails unless every per-level line, the summary and the record they
-# leave are byte for byte the same.
+# leave are byte for byte the same; then the arm64 build re-plays the x64 session's replay with --verify, which checks
+# every level end's state against what x64 recorded.
 #   tools/arm64-check.sh [-l LEVELS] [-s SEED] [-o WORKDIR]
 # Needs qemu-user-static and the arm64 C library (libc6:arm64 libstdc++6:arm64 libgcc-s1:arm64 zlib1g:arm64).
-# The check itself is one function, compare_run: once replays can be verified, it becomes "record with the x64 build,
-# --verify with the arm64 one" without changing the rest.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -52,8 +51,15 @@ compare_run() {
   if ! diff -u "$work/out-x64.txt" "$work/out-arm64.txt"; then same=no; fi
   if ! cmp "$work/data-x64/player.json" "$work/data-arm64/player.json"; then same=no; fi
   cat "$work/out-x64.txt"
-  echo "arm64-check: levels=$levels seed=$seed same=$same"
-  [ "$same" = yes ]
+  # The x64 session's replay, verified by the arm64 build.
+  local replay
+  replay="$(find "$work/data-x64/replays" -name '*.sfr' -newer "$work/publish-linux-x64.log" | sort | tail -n 1)"
+  [ -n "$replay" ] || { echo "arm64-check: the x64 run left no replay" >&2; exit 1; }
+  local verified=yes
+  if ! "$qemu" "$work/linux-arm64/Stackfall" --verify "$replay" >"$work/verify-arm64.txt" 2>&1; then verified=no; fi
+  tail -n 1 "$work/verify-arm64.txt"
+  echo "arm64-check: levels=$levels seed=$seed same=$same verified=$verified"
+  [ "$same" = yes ] && [ "$verified" = yes ]
 }
 
 start=$(date +%s)
