@@ -32,10 +32,10 @@ public sealed class LeaderboardScreenTests
         return false;
     }
 
-    [Fact]
-    public async Task The_screen_shows_the_ranks_the_rows_around_the_player_their_last_session_and_an_unreachable_server()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task The_screen_shows_the_ranks_the_rows_around_the_player_their_last_session_and_an_unreachable_server(string db)
     {
-        using var f = new ServerFactory();
+        using var f = new ServerFactory(db: db);
         var c = f.CreateClient();
         var rival = await f.NewPlayer(c, "Rival");
         var r = await c.SendAsync(ServerFactory.Upload(rival, BotSessions.First.Final));
