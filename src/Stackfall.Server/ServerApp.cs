@@ -65,8 +65,20 @@ public static class ServerApp
         // Read after Build: the test host's settings are in place only then.
         var role = app.Services.GetRequiredService<ServerSettings>();
         if (role.BehindProxy)
-            app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
-        app.UseExceptionHandler(a => a.Run(WriteFault));
+        {
+            // Loopback is trusted by default; a proxy elsewhere must be named, or any client could pick its address.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            foreach (string proxy in role.KnownProxies)
+                forwarded.KnownProxies.Add(System.Net.IPAddress.TryParse(proxy, out var ip) ? ip
+                    : throw new ArgumentException($"Server:KnownProxies: '{proxy}' is not an IP address"));
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = WriteFault,
+            // WriteFault logs what it answers; the framework's own line would repeat it with the stack.
+            SuppressDiagnosticsCallback = _ => true,
+        });
         app.UseStatusCodePages(async ctx =>
         {
             var r = ctx.HttpContext.Response;
@@ -159,6 +171,14 @@ public static class ServerApp
         if (e is Microsoft.AspNetCore.Http.BadHttpRequestException bad)
         {
             await Results.Json(new ApiError("bad-request", bad.Message), statusCode: bad.StatusCode).ExecuteAsync(ctx);
+            return;
+        }
+        if (e is System.Data.Common.DbException db)
+        {
+            // The database is away (a restart, a fail-over): nothing was written, and the client is told to try again.
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stackfall.Server").LogWarning("database unavailable: {Error}", db.Message);
+            ctx.Response.Headers.RetryAfter = "2";
+            await Results.Json(new ApiError("database-unavailable", "the server cannot reach its database; the request changed nothing, try again"), statusCode: 503).ExecuteAsync(ctx);
             return;
         }
         ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stackfall.Server").LogError(e, "unexpected fault");

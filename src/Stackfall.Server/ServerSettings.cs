@@ -27,6 +27,9 @@ public sealed class ServerSettings
     /// </summary>
     public bool BehindProxy { get; set; }
 
+    /// <summary>Addresses of proxies on other machines whose forwarded headers are trusted too (with <see cref="BehindProxy"/>).</summary>
+    public string[] KnownProxies { get; set; } = [];
+
     public bool RunsApi => Role is ServerRoles.All or ServerRoles.Api;
 
     public bool RunsWorkers => Role is ServerRoles.All or ServerRoles.Worker;

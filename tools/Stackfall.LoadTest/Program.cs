@@ -276,6 +276,7 @@ await using (var c = new NpgsqlConnection(o.Database))
     }
     var end = plot.Add.VerticalLine(loadSeconds);
     end.Text = "load ends";
+    plot.Axes.SetLimitsY(0, Math.Max(1, ok.Length == 0 ? 1 : ok.Max(s => s.Depth)) * 1.15);
     plot.Title($"Queue depth: {o.Players} players, {o.Apis} API + {o.Workers} workers on PostgreSQL");
     plot.XLabel("seconds");
     plot.YLabel("uploads waiting or in re-play");

@@ -66,6 +66,9 @@ public sealed class VerificationWorker : BackgroundService
                 // A fault of the database or the server, not of the upload: the job is tried again after its lease.
                 _log.LogError(e, "verification of {Session} failed", job?.SessionId);
                 await Task.Delay(TimeSpan.FromSeconds(1), CancellationToken.None);
+                // The database was away: given back once it answers, rather than held until the lease runs out. Any
+                // other fault keeps the lease, so a session that breaks the re-play is counted towards its attempts.
+                if (job != null && e is System.Data.Common.DbException) await GiveBack(job, worker);
             }
         }
     }
