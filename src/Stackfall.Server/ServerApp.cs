@@ -73,6 +73,8 @@ public static class ServerApp
                     : throw new ArgumentException($"Server:KnownProxies: '{proxy}' is not an IP address"));
             app.UseForwardedHeaders(forwarded);
         }
+        // Outermost, so the line shows the status the client got (also one the fault handler wrote).
+        app.Use(LogRequest);
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             ExceptionHandler = WriteFault,
@@ -92,7 +94,6 @@ public static class ServerApp
             };
             await Results.Json(new ApiError(error, message), statusCode: r.StatusCode).ExecuteAsync(ctx.HttpContext);
         });
-        app.Use(LogRequest);
         app.UseRateLimiter();
         app.MapOpenApi().DisableRateLimiting();
         Operations.Map(app);
