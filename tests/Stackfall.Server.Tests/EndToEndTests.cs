@@ -85,7 +85,6 @@ public sealed class EndToEndTests
             }
             await serverOut;
             await serverErr;
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(root, true); }
             catch (IOException) { }
         }

@@ -14,8 +14,16 @@ public sealed class LeaderboardScreenTests
     {
         public volatile bool Down;
 
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
-            Down ? throw new HttpRequestException("connection refused") : base.SendAsync(request, ct);
+        // A refused connection fails the returned task, as the socket handler does (not a throw from the call).
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (Down)
+            {
+                await Task.Yield();
+                throw new HttpRequestException("connection refused");
+            }
+            return await base.SendAsync(request, ct);
+        }
     }
 
     private static string Text(GameHost host, string name) => host.Scene.Find(name)?.GetComponent<Label>()?.Text ?? $"<no {name}>";
@@ -83,7 +91,7 @@ public sealed class LeaderboardScreenTests
         Assert.True(host.Click("b_leaderboard_close"));
         Assert.True(host.Click("b_score"));
         Assert.True(RunUntil(host, () => Text(host, "LeaderboardOnlineStatus").StartsWith("The server cannot be reached", StringComparison.Ordinal)),
-            Text(host, "LeaderboardOnlineStatus"));
+            Text(host, "LeaderboardOnlineStatus") + "\n" + string.Join("\n", log.Lines.TakeLast(8)));
         Assert.True(host.Click("b_leaderboard_close"));
         Assert.True(host.Click("b_play"));
         host.RunFrames(120);

@@ -84,7 +84,7 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         base.Dispose(disposing);
         if (!disposing || KeepData) return;
         _owned?.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        new Stackfall.Server.Storage.SqliteDialect(Path.Combine(DataDir, "stackfall-server.db")).ClearPool();
         try { Directory.Delete(DataDir, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -107,7 +107,6 @@ public sealed class TestDatabase : IDisposable
         foreach (var d in _dialects) d.Dispose();
         if (_schema != null)
         {
-            NpgsqlConnection.ClearAllPools();
             try
             {
                 using var c = new NpgsqlConnection(Db.PostgresConnection);
@@ -118,7 +117,8 @@ public sealed class TestDatabase : IDisposable
             }
             catch (NpgsqlException) { }
         }
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        // This file's pool only: clearing every pool races with tests running beside this one.
+        new SqliteDialect(Path.Combine(Dir, "stackfall-server.db")).ClearPool();
         try { Directory.Delete(Dir, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -58,6 +58,13 @@ public sealed class SqliteDialect : SqlDialect
 
     public string DatabasePath { get; }
 
+    /// <summary>Closes this file's idle pooled connections (so the file can be deleted); other databases' pools stay.</summary>
+    public void ClearPool()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+
     public override string BlobType => "BLOB";
 
     public override string ClaimLock => "";
