@@ -2,10 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using Stackfall.Server.Api;
+using Stackfall.Server.Public;
 using Stackfall.Server.Storage;
 using Stackfall.Server.Verification;
 
@@ -35,16 +39,22 @@ public static class ServerApp
 
         var services = builder.Services;
         services.AddSingleton(sp => Settings(sp.GetRequiredService<IConfiguration>()));
-        services.AddSingleton<ILeaderboardStore>(sp =>
+        services.AddSingleton<SqlDialect>(sp =>
         {
             var s = sp.GetRequiredService<ServerSettings>();
-            return new SqlStore(new SqliteDialect(Path.Combine(s.DataDir, "stackfall-server.db")));
+            return s.Database is { Length: > 0 } db ? new PostgresDialect(db) : new SqliteDialect(Path.Combine(s.DataDir, "stackfall-server.db"));
         });
+        services.AddSingleton<ILeaderboardStore>(sp => new SqlStore(sp.GetRequiredService<SqlDialect>()));
+        services.AddSingleton<ServerMetrics>();
         services.AddSingleton<ISessionVerifier, GameSessionVerifier>();
         services.AddSingleton<PlayerUploadLimiter>();
         services.AddHostedService<SchemaMigrator>();
+        services.AddHostedService<QueueDepthSampler>();
         services.AddSingleton<VerificationWorker>();
         services.AddHostedService(sp => sp.GetRequiredService<VerificationWorker>());
+        services.AddOpenTelemetry().ConfigureResource(r => r.AddService("Stackfall.Server")).WithMetrics(m => m
+            .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+            .AddPrometheusExporter());
         services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(30));
         services.AddOptions<KestrelServerOptions>().Configure<ServerSettings>((k, s) => k.Limits.MaxRequestBodySize = s.MaxReplayBytes + 1L);
         services.AddOpenApi();
@@ -52,7 +62,25 @@ public static class ServerApp
         services.AddOptions<RateLimiterOptions>().Configure<ServerSettings>(ConfigureLimits);
 
         var app = builder.Build();
-        app.UseExceptionHandler(a => a.Run(WriteFault));
+        // Read after Build: the test host's settings are in place only then.
+        var role = app.Services.GetRequiredService<ServerSettings>();
+        if (role.BehindProxy)
+        {
+            // Loopback is trusted by default; a proxy elsewhere must be named, or any client could pick its address.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            foreach (string proxy in role.KnownProxies)
+                forwarded.KnownProxies.Add(System.Net.IPAddress.TryParse(proxy, out var ip) ? ip
+                    : throw new ArgumentException($"Server:KnownProxies: '{proxy}' is not an IP address"));
+            app.UseForwardedHeaders(forwarded);
+        }
+        // Outermost, so the line shows the status the client got (also one the fault handler wrote).
+        app.Use(LogRequest);
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = WriteFault,
+            // WriteFault logs what it answers; the framework's own line would repeat it with the stack.
+            SuppressDiagnosticsCallback = _ => true,
+        });
         app.UseStatusCodePages(async ctx =>
         {
             var r = ctx.HttpContext.Response;
@@ -66,10 +94,14 @@ public static class ServerApp
             };
             await Results.Json(new ApiError(error, message), statusCode: r.StatusCode).ExecuteAsync(ctx.HttpContext);
         });
-        app.Use(LogRequest);
         app.UseRateLimiter();
         app.MapOpenApi().DisableRateLimiting();
-        Endpoints.Map(app);
+        Operations.Map(app);
+        if (role.RunsApi)
+        {
+            Endpoints.Map(app);
+            PublicPages.Map(app);
+        }
         return app;
     }
 
@@ -79,6 +111,12 @@ public static class ServerApp
         var s = new ServerSettings();
         config.GetSection("Server").Bind(s);
         if (config["data-dir"] is { Length: > 0 } dir) s.DataDir = dir;
+        if (config["database"] is { Length: > 0 } db) s.Database = db;
+        else if (string.IsNullOrEmpty(s.Database) && config["STACKFALL_DATABASE"] is { Length: > 0 } env) s.Database = env;
+        if (config["role"] is { Length: > 0 } role) s.Role = role;
+        s.Role = s.Role.Trim().ToLowerInvariant();
+        if (s.Role is not (ServerRoles.Api or ServerRoles.Worker or ServerRoles.All))
+            throw new ArgumentException($"--role {s.Role}: a server process is api, worker or all");
         s.DataDir = Path.GetFullPath(s.DataDir);
         return s;
     }
@@ -136,19 +174,28 @@ public static class ServerApp
             await Results.Json(new ApiError("bad-request", bad.Message), statusCode: bad.StatusCode).ExecuteAsync(ctx);
             return;
         }
+        if (e is System.Data.Common.DbException db)
+        {
+            // The database is away (a restart, a fail-over): nothing was written, and the client is told to try again.
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stackfall.Server").LogWarning("database unavailable: {Error}", db.Message);
+            ctx.Response.Headers.RetryAfter = "2";
+            await Results.Json(new ApiError("database-unavailable", "the server cannot reach its database; the request changed nothing, try again"), statusCode: 503).ExecuteAsync(ctx);
+            return;
+        }
         ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stackfall.Server").LogError(e, "unexpected fault");
         await Results.Json(new ApiError("server-fault", "the server hit a fault; the request changed nothing"), statusCode: 500).ExecuteAsync(ctx);
     }
 }
 
 /// <summary>Creates the data folder and brings the schema up to date before anything else starts.</summary>
-internal sealed class SchemaMigrator(ILeaderboardStore store, ServerSettings settings, ILogger<SchemaMigrator> log) : IHostedService
+internal sealed class SchemaMigrator(ILeaderboardStore store, SqlDialect dialect, ServerSettings settings, ILogger<SchemaMigrator> log) : IHostedService
 {
     public async Task StartAsync(CancellationToken ct)
     {
-        Directory.CreateDirectory(settings.DataDir);
+        if (dialect is SqliteDialect) Directory.CreateDirectory(settings.DataDir);
         await store.MigrateAsync(ct);
-        log.LogInformation("database in {Dir} at schema version {Version}", settings.DataDir, Migrations.Latest);
+        string where = dialect is PostgresDialect pg ? pg.Description : "SQLite in " + settings.DataDir;
+        log.LogInformation("{Role}: database {Where} at schema version {Version}", settings.Role, where, Migrations.Latest);
     }
 
     public Task StopAsync(CancellationToken ct) => Task.CompletedTask;

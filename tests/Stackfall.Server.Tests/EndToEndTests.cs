@@ -85,7 +85,6 @@ public sealed class EndToEndTests
             }
             await serverOut;
             await serverErr;
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(root, true); }
             catch (IOException) { }
         }
@@ -150,6 +149,70 @@ public sealed class EndToEndTests
             await serverErr;
             try { Directory.Delete(root, true); }
             catch (IOException) { }
+        }
+    }
+
+    // The roles as separate processes on one database: an API process alone stores uploads but re-plays nothing; a
+    // worker killed -9 as soon as it is ready (perhaps holding the upload) loses it when its lease runs out, and the
+    // next worker verifies it; a worker serves no API.
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task An_api_process_and_a_worker_process_share_one_database(string db)
+    {
+        using var t = TestDatabase.Create(db);
+        string apiUrl = $"http://127.0.0.1:{FreePort()}", workerUrl = $"http://127.0.0.1:{FreePort()}";
+        string[] common = [.. t.ServerArgs(), "--Server:IdlePollMilliseconds=100", "--Server:LeaseSeconds=3"];
+        var processes = new List<Process>();
+        Process Run(string role, string url)
+        {
+            var p = Start(Built("Stackfall.Server", "Stackfall.Server.dll"), ["--role", role, "--urls", url, .. common]);
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            processes.Add(p);
+            return p;
+        }
+        using var api = new HttpClient { BaseAddress = new Uri(apiUrl), Timeout = TimeSpan.FromSeconds(10) };
+        using var work = new HttpClient { BaseAddress = new Uri(workerUrl), Timeout = TimeSpan.FromSeconds(10) };
+        try
+        {
+            Run("api", apiUrl);
+            await Until(async () => (await api.GetAsync("/ready")).IsSuccessStatusCode, 60, "the API process did not get ready");
+            var r = await api.PostAsJsonAsync("/api/players", new { name = "Split" });
+            var p = (await r.Content.ReadFromJsonAsync<NewPlayer>())!;
+            var sent = await api.SendAsync(ServerFactory.Upload(p, BotSessions.First.Final));
+            Assert.Equal(HttpStatusCode.Accepted, sent.StatusCode);
+            string id = (await sent.Content.ReadFromJsonAsync<SessionView>())!.Id;
+            await Task.Delay(1500);
+            Assert.Equal("waiting", (await api.GetFromJsonAsync<SessionView>($"/api/sessions/{id}"))!.State);
+
+            var first = Run("worker", workerUrl);
+            await Until(async () => (await work.GetAsync("/ready")).IsSuccessStatusCode, 60, "the worker did not get ready");
+            first.Kill();
+            first.WaitForExit();
+            Run("worker", workerUrl);
+            await Until(async () => (await api.GetFromJsonAsync<SessionView>($"/api/sessions/{id}"))!.State != "waiting", 120, "the worker never decided the upload");
+            var s = (await api.GetFromJsonAsync<SessionView>($"/api/sessions/{id}"))!;
+            Assert.True(s.State == "verified" && s.Counted, s.Reason);
+            Assert.Equal("worker", (await work.GetFromJsonAsync<Health>("/health"))!.Role);
+            Assert.Equal(HttpStatusCode.NotFound, (await work.GetAsync("/api/boards/top-level")).StatusCode);
+            Assert.Equal(HttpStatusCode.NotFound, (await work.GetAsync("/")).StatusCode);
+            Assert.Equal("Split", Assert.Single((await api.GetFromJsonAsync<BoardView>("/api/boards/top-level"))!.Entries).Name);
+            string metrics = await work.GetStringAsync("/metrics");
+            Assert.Contains("stackfall_verification_results_total{otel_scope_name=\"Stackfall.Server\",state=\"verified\"} 1", metrics);
+            Assert.Contains("stackfall_verification_duration_seconds_count", metrics);
+        }
+        finally
+        {
+            foreach (var p in processes)
+            {
+                if (!p.HasExited)
+                {
+                    using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+                    if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
+                }
+                p.Dispose();
+            }
         }
     }
 

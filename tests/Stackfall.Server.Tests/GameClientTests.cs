@@ -38,10 +38,10 @@ public sealed class GameClientTests
         return false;
     }
 
-    [Fact]
-    public void Sessions_sent_while_the_server_is_down_wait_on_disk_and_go_in_order_after_a_restart()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public void Sessions_sent_while_the_server_is_down_wait_on_disk_and_go_in_order_after_a_restart(string db)
     {
-        using var f = new ServerFactory();
+        using var f = new ServerFactory(db: db);
         var dataDir = Path.Combine(f.DataDir, "game");
         Directory.CreateDirectory(dataDir);
         var log = new GameLog();
@@ -71,10 +71,10 @@ public sealed class GameClientTests
         Assert.DoesNotContain(log.Lines, l => l.Contains(OnlineSettings.Load(dataDir, log).Secret!, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_replay_the_server_refuses_is_dropped_and_its_reason_shown()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public void A_replay_the_server_refuses_is_dropped_and_its_reason_shown(string db)
     {
-        using var f = new ServerFactory();
+        using var f = new ServerFactory(db: db);
         var dataDir = Path.Combine(f.DataDir, "game");
         Directory.CreateDirectory(dataDir);
         var log = new GameLog();

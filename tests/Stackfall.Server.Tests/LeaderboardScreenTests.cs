@@ -14,8 +14,16 @@ public sealed class LeaderboardScreenTests
     {
         public volatile bool Down;
 
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
-            Down ? throw new HttpRequestException("connection refused") : base.SendAsync(request, ct);
+        // A refused connection fails the returned task, as the socket handler does (not a throw from the call).
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (Down)
+            {
+                await Task.Yield();
+                throw new HttpRequestException("connection refused");
+            }
+            return await base.SendAsync(request, ct);
+        }
     }
 
     private static string Text(GameHost host, string name) => host.Scene.Find(name)?.GetComponent<Label>()?.Text ?? $"<no {name}>";
@@ -32,10 +40,10 @@ public sealed class LeaderboardScreenTests
         return false;
     }
 
-    [Fact]
-    public async Task The_screen_shows_the_ranks_the_rows_around_the_player_their_last_session_and_an_unreachable_server()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task The_screen_shows_the_ranks_the_rows_around_the_player_their_last_session_and_an_unreachable_server(string db)
     {
-        using var f = new ServerFactory();
+        using var f = new ServerFactory(db: db);
         var c = f.CreateClient();
         var rival = await f.NewPlayer(c, "Rival");
         var r = await c.SendAsync(ServerFactory.Upload(rival, BotSessions.First.Final));
@@ -83,7 +91,7 @@ public sealed class LeaderboardScreenTests
         Assert.True(host.Click("b_leaderboard_close"));
         Assert.True(host.Click("b_score"));
         Assert.True(RunUntil(host, () => Text(host, "LeaderboardOnlineStatus").StartsWith("The server cannot be reached", StringComparison.Ordinal)),
-            Text(host, "LeaderboardOnlineStatus"));
+            Text(host, "LeaderboardOnlineStatus") + "\n" + string.Join("\n", log.Lines.TakeLast(8)));
         Assert.True(host.Click("b_leaderboard_close"));
         Assert.True(host.Click("b_play"));
         host.RunFrames(120);

@@ -23,10 +23,10 @@ public sealed class RealReplayTests
         return string.Join("; ", level.Entries.Select(e => $"L{e.Rank} {e.Name} {e.Value}").Concat(score.Entries.Select(e => $"S{e.Rank} {e.Name} {e.Value}")));
     }
 
-    [Fact]
-    public async Task A_bot_session_verifies_and_ranks_and_the_next_session_follows_on()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task A_bot_session_verifies_and_ranks_and_the_next_session_follows_on(string db)
     {
-        using var f = new ServerFactory();
+        using var f = new ServerFactory(db: db);
         var c = f.CreateClient();
         var p = await f.NewPlayer(c, "Bot");
         var first = BotSessions.First;
@@ -43,10 +43,10 @@ public sealed class RealReplayTests
         Assert.True(next!.State == "verified" && next.Counted, next.Reason);
     }
 
-    [Fact]
-    public async Task The_uploads_after_each_level_end_count_once_the_longest_winning()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task The_uploads_after_each_level_end_count_once_the_longest_winning(string db)
     {
-        using var f = new ServerFactory();
+        using var f = new ServerFactory(db: db);
         var c = f.CreateClient();
         var p = await f.NewPlayer(c, "Steps");
         var first = BotSessions.First;
@@ -108,10 +108,10 @@ public sealed class RealReplayTests
         Assert.Equal(before, await Boards(c));
     }
 
-    [Fact]
-    public async Task A_burst_of_real_uploads_beyond_the_player_limit_gets_429()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task A_burst_of_real_uploads_beyond_the_player_limit_gets_429(string db)
     {
-        using var f = new ServerFactory(settings: new() { ["PlayerUploadsPerMinute"] = "4" });
+        using var f = new ServerFactory(settings: new() { ["PlayerUploadsPerMinute"] = "4" }, db: db);
         var c = f.CreateClient();
         var p = await f.NewPlayer(c);
         var codes = new List<int>();

@@ -15,14 +15,23 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     private readonly Dictionary<string, string> _settings;
     private readonly ISessionVerifier? _verifier;
 
-    public ServerFactory(ISessionVerifier? verifier = null, Dictionary<string, string>? settings = null, string? dataDir = null)
+    public ServerFactory(ISessionVerifier? verifier = null, Dictionary<string, string>? settings = null, string? dataDir = null,
+        string db = Db.Sqlite, TestDatabase? database = null)
     {
         _verifier = verifier;
         _settings = settings ?? new();
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "stackfall-server-tests", Guid.NewGuid().ToString("N"));
+        // A restart names the database of the first server; otherwise each server gets a fresh one.
+        if (database != null) Database = _owned = database;
+        else if (dataDir == null || db != Db.Sqlite) Database = _owned = TestDatabase.Create(db);
+        DataDir = dataDir ?? Database!.Dir;
     }
 
+    private readonly TestDatabase? _owned;
+
     public string DataDir { get; }
+
+    /// <summary>The database this server runs on (null: SQLite in <see cref="DataDir"/>, given by a restart).</summary>
+    public TestDatabase? Database { get; }
 
     /// <summary>Leave the folder for a second server (a restart).</summary>
     public bool KeepData { get; set; }
@@ -30,6 +39,7 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting("data-dir", DataDir);
+        if (Database?.ConnectionString is { } pg) builder.UseSetting("database", pg);
         // Uploads of a session going on are re-played at once unless a test asks for the wait.
         if (!_settings.ContainsKey("SnapshotWaitSeconds")) builder.UseSetting("Server:SnapshotWaitSeconds", "0");
         foreach (var (k, v) in _settings) builder.UseSetting("Server:" + k, v);
@@ -73,7 +83,8 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     {
         base.Dispose(disposing);
         if (!disposing || KeepData) return;
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _owned?.Dispose();
+        new Stackfall.Server.Storage.SqliteDialect(Path.Combine(DataDir, "stackfall-server.db")).ClearPool();
         try { Directory.Delete(DataDir, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -20,10 +20,10 @@ public sealed class ServerRulesTests
     private static async Task<List<BoardEntry>> Board(HttpClient c, string board) =>
         (await c.GetFromJsonAsync<BoardView>($"/api/boards/{board}?limit=100"))!.Entries.ToList();
 
-    [Fact]
-    public async Task A_session_counts_only_from_a_fresh_record_or_where_the_last_verified_one_ended()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task A_session_counts_only_from_a_fresh_record_or_where_the_last_verified_one_ended(string db)
     {
-        using var f = new ServerFactory(new FakeVerifier());
+        using var f = new ServerFactory(new FakeVerifier(), db: db);
         var c = f.CreateClient();
         var p = await f.NewPlayer(c, "Chain");
 
@@ -44,10 +44,10 @@ public sealed class ServerRulesTests
         Assert.Equal(("rejected", "level 4 at tick 300: score 900, the re-play made 450"), (failed.State, failed.Reason));
     }
 
-    [Fact]
-    public async Task A_longer_upload_of_the_same_session_supersedes_and_nothing_counts_twice()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task A_longer_upload_of_the_same_session_supersedes_and_nothing_counts_twice(string db)
     {
-        using var f = new ServerFactory(new FakeVerifier());
+        using var f = new ServerFactory(new FakeVerifier(), db: db);
         var c = f.CreateClient();
         var p = await f.NewPlayer(c, "Again");
         var after1 = await SubmitAndSettle(f, c, p, FakeVerifier.Body("s", 500, end: new { level = 2 }, ends: [(1, true, 100)]));
@@ -66,10 +66,10 @@ public sealed class ServerRulesTests
         Assert.Equal("verified", next.State);
     }
 
-    [Fact]
-    public async Task An_upload_of_a_session_going_on_waits_and_the_next_one_takes_its_place_so_a_session_is_not_replayed_at_every_level()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task An_upload_of_a_session_going_on_waits_and_the_next_one_takes_its_place_so_a_session_is_not_replayed_at_every_level(string db)
     {
-        using var f = new ServerFactory(new FakeVerifier(), new() { ["SnapshotWaitSeconds"] = "600" });
+        using var f = new ServerFactory(new FakeVerifier(), new() { ["SnapshotWaitSeconds"] = "600" }, db: db);
         var c = f.CreateClient();
         var p = await f.NewPlayer(c, "Long");
         // The first upload of a session is re-played at once.
@@ -90,10 +90,10 @@ public sealed class ServerRulesTests
         Assert.Equal(4, Assert.Single(await Board(c, "top-level")).Value);
     }
 
-    [Fact]
-    public async Task Ties_go_to_who_reached_the_value_first_and_ranks_around_a_player_follow()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task Ties_go_to_who_reached_the_value_first_and_ranks_around_a_player_follow(string db)
     {
-        using var f = new ServerFactory(new FakeVerifier());
+        using var f = new ServerFactory(new FakeVerifier(), db: db);
         var c = f.CreateClient();
         var names = new[] { "Ann", "Bob", "Cid", "Dee" };
         var players = new List<NewPlayer>();
@@ -118,10 +118,10 @@ public sealed class ServerRulesTests
         Assert.Equal("verified", me.LastSession!.State);
     }
 
-    [Fact]
-    public async Task A_wrong_secret_or_a_huge_body_is_refused_with_a_reason_and_the_boards_stay()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task A_wrong_secret_or_a_huge_body_is_refused_with_a_reason_and_the_boards_stay(string db)
     {
-        using var f = new ServerFactory(new FakeVerifier());
+        using var f = new ServerFactory(new FakeVerifier(), db: db);
         var c = f.CreateClient();
         var p = await f.NewPlayer(c);
         var body = FakeVerifier.Body("s", 100, end: new { level = 2 }, ends: [(1, true, 100)]);
@@ -142,10 +142,10 @@ public sealed class ServerRulesTests
         Assert.Empty(await Board(c, "top-score"));
     }
 
-    [Fact]
-    public async Task A_burst_beyond_the_limits_gets_429_with_a_json_reason()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task A_burst_beyond_the_limits_gets_429_with_a_json_reason(string db)
     {
-        using var f = new ServerFactory(new FakeVerifier(), new() { ["PlayerUploadsPerMinute"] = "3", ["AddressPerMinute"] = "20" });
+        using var f = new ServerFactory(new FakeVerifier(), new() { ["PlayerUploadsPerMinute"] = "3", ["AddressPerMinute"] = "20" }, db: db);
         var c = f.CreateClient();
         var p = await f.NewPlayer(c);
         var codes = new List<HttpStatusCode>();
@@ -164,10 +164,10 @@ public sealed class ServerRulesTests
         Assert.True(refused.Headers.Contains("Retry-After"));
     }
 
-    [Fact]
-    public async Task A_verification_that_runs_too_long_is_rejected_not_left_hanging()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task A_verification_that_runs_too_long_is_rejected_not_left_hanging(string db)
     {
-        using var f = new ServerFactory(new FakeVerifier(), new() { ["VerifySeconds"] = "1" });
+        using var f = new ServerFactory(new FakeVerifier(), new() { ["VerifySeconds"] = "1" }, db: db);
         var c = f.CreateClient();
         var p = await f.NewPlayer(c);
         var s = await SubmitAndSettle(f, c, p, FakeVerifier.Body("s", 100, spin: true));
@@ -175,24 +175,24 @@ public sealed class ServerRulesTests
         Assert.Contains("longer than the 1 s", s.Reason);
     }
 
-    [Fact]
-    public async Task An_accepted_upload_survives_a_shutdown_and_is_verified_after_the_restart()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task An_accepted_upload_survives_a_shutdown_and_is_verified_after_the_restart(string db)
     {
         var busy = new FakeVerifier();
         busy.Gate.Reset();
         string id;
         NewPlayer p;
-        string dir;
-        using (var f = new ServerFactory(busy) { KeepData = true })
+        TestDatabase kept;
+        using (var f = new ServerFactory(busy, db: db) { KeepData = true })
         {
-            dir = f.DataDir;
+            kept = f.Database!;
             var c = f.CreateClient();
             p = await f.NewPlayer(c);
             var r = await c.SendAsync(ServerFactory.Upload(p, FakeVerifier.Body("s", 100, end: new { level = 2 }, ends: [(1, true, 77)])));
             Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
             id = (await r.Content.ReadFromJsonAsync<SessionView>())!.Id;
         }
-        using (var f = new ServerFactory(new FakeVerifier(), dataDir: dir))
+        using (var f = new ServerFactory(new FakeVerifier(), database: kept))
         {
             var c = f.CreateClient();
             var s = await ServerFactory.Settled(c, id);
@@ -252,10 +252,10 @@ public sealed class ServerRulesTests
         Assert.Equal(error, (await r.Content.ReadFromJsonAsync<ApiError>())!.Error);
     }
 
-    [Fact]
-    public async Task The_server_describes_its_interface_and_its_health()
+    [Theory, InlineData(Db.Sqlite), PostgresData]
+    public async Task The_server_describes_its_interface_and_its_health(string db)
     {
-        using var f = new ServerFactory(new FakeVerifier());
+        using var f = new ServerFactory(new FakeVerifier(), db: db);
         var c = f.CreateClient();
         using var doc = JsonDocument.Parse(await c.GetStringAsync("/openapi/v1.json"));
         var paths = doc.RootElement.GetProperty("paths");

@@ -22,4 +22,6 @@ public sealed record AroundView(string Board, Standing? Player, IReadOnlyList<Bo
 /// <summary>One player's best results and their last upload.</summary>
 public sealed record PlayerView(string Id, string Name, IReadOnlyList<Standing> Best, SessionView? LastSession);
 
-public sealed record Health(string Status, int Queued, string GameVersion);
+public sealed record Health(string Status, string Role, string GameVersion);
+
+public sealed record Readiness(string Status, int SchemaVersion, int ExpectedSchemaVersion, int? Queued, string? Problem);

@@ -11,11 +11,6 @@ public static class Endpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/health", async (ILeaderboardStore store, ISessionVerifier verifier, CancellationToken ct) =>
-                Results.Ok(new Health("ok", await store.QueueDepthAsync(ct), verifier.GameVersion)))
-            .WithSummary("Whether the server is up, and how many uploads wait for verification").Produces<Health>()
-            .DisableRateLimiting();
-
         var api = app.MapGroup("/api");
         api.MapPost("/players", CreatePlayer).RequireRateLimiting(ServerApp.NewPlayerPolicy)
             .WithSummary("A new player id and secret (the secret is shown once); the body may hold {\"name\": ...}")
@@ -86,7 +81,7 @@ public static class Endpoints
     }
 
     private static async Task<IResult> Submit(HttpContext ctx, ILeaderboardStore store, ISessionVerifier verifier,
-        ServerSettings settings, PlayerUploadLimiter limiter, VerificationWorker worker)
+        ServerSettings settings, PlayerUploadLimiter limiter, VerificationWorker worker, ServerMetrics metrics)
     {
         var (player, authError) = await PlayerAuth.Authenticate(ctx, store);
         if (authError != null) return authError;
@@ -128,6 +123,7 @@ public static class Endpoints
             notBefore += Math.Min(settings.SnapshotWaitSeconds * 1000L, header.Ticks * 1000 / 60);
         // Stored (and so safe from a restart) before the answer says it was accepted.
         await store.AddSessionAsync(row, body, notBefore, CancellationToken.None);
+        metrics.Accepted();
         worker.Wake();
         return Results.Accepted($"/api/sessions/{row.Id}", View(row));
     }

@@ -109,6 +109,15 @@ public interface ILeaderboardStore
     /// <summary>The rows from rank <paramref name="fromRank"/> to <paramref name="toRank"/>.</summary>
     Task<IReadOnlyList<BoardRow>> RangeAsync(string board, long fromRank, long toRank, CancellationToken ct);
 
+    /// <summary>Players whose name holds <paramref name="text"/> (any case), by name.</summary>
+    Task<IReadOnlyList<PlayerRow>> SearchPlayersAsync(string text, int limit, CancellationToken ct);
+
+    /// <summary>The player's latest verified uploads, newest first.</summary>
+    Task<IReadOnlyList<SessionRow>> RecentVerifiedAsync(string playerId, int limit, CancellationToken ct);
+
+    /// <summary>The schema version the database has (0: none yet); throws when it cannot be reached.</summary>
+    Task<int> SchemaVersionAsync(CancellationToken ct);
+
     /// <summary>Jobs not yet done.</summary>
     Task<int> QueueDepthAsync(CancellationToken ct);
 }

@@ -23,6 +23,20 @@ public abstract class SqlDialect
 
     /// <summary>A transaction that writes: taken up front, so two writers never deadlock upgrading a read.</summary>
     public virtual DbTransaction BeginWrite(DbConnection connection) => connection.BeginTransaction();
+
+    /// <summary>
+    /// Held while the schema is brought up to date, so processes starting at once migrate one after the other. SQLite
+    /// needs none: each step's write transaction already excludes the others.
+    /// </summary>
+    public virtual Task<IAsyncDisposable> LockForMigrationAsync(DbConnection connection, CancellationToken ct) =>
+        Task.FromResult<IAsyncDisposable>(NoLock.Instance);
+
+    private sealed class NoLock : IAsyncDisposable
+    {
+        public static readonly NoLock Instance = new();
+
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
 }
 
 /// <summary>SQLite in one file: one process writes (a busy writer is waited for), WAL so readers never block.</summary>
@@ -43,6 +57,13 @@ public sealed class SqliteDialect : SqlDialect
     }
 
     public string DatabasePath { get; }
+
+    /// <summary>Closes this file's idle pooled connections (so the file can be deleted); other databases' pools stay.</summary>
+    public void ClearPool()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
 
     public override string BlobType => "BLOB";
 

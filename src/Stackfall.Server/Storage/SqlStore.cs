@@ -23,6 +23,7 @@ public sealed class SqlStore : ILeaderboardStore
     public async Task MigrateAsync(CancellationToken ct)
     {
         await using var c = _db.Open();
+        await using var migrating = await _db.LockForMigrationAsync(c, ct);
         await c.ExecuteAsync(new CommandDefinition(
             "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_ms BIGINT NOT NULL)", cancellationToken: ct));
         long have = await c.ExecuteScalarAsync<long?>(new CommandDefinition("SELECT MAX(version) FROM schema_version", cancellationToken: ct)) ?? 0;
@@ -247,6 +248,41 @@ public sealed class SqlStore : ILeaderboardStore
             Ranked + " SELECT Rank, PlayerId, Name, Value, ReachedMs FROM ranked WHERE Rank >= @fromRank AND Rank <= @toRank ORDER BY Rank",
             new { board, fromRank, toRank }, cancellationToken: ct));
         return rows.Select(r => r.ToRow()).ToList();
+    }
+
+    public async Task<IReadOnlyList<PlayerRow>> SearchPlayersAsync(string text, int limit, CancellationToken ct)
+    {
+        // LIKE's own wildcards (and the escape) in a name are taken as they are.
+        string pattern = "%" + text.ToLowerInvariant().Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
+        await using var c = _db.Open();
+        var rows = await c.QueryAsync<PlayerDto>(new CommandDefinition("""
+            SELECT id AS Id, secret_hash AS SecretHash, name AS Name, created_ms AS CreatedMs FROM players
+            WHERE LOWER(name) LIKE @pattern ESCAPE '\' ORDER BY name, created_ms LIMIT @limit
+            """, new { pattern, limit }, cancellationToken: ct));
+        return rows.Select(r => new PlayerRow(r.Id, [], r.Name, r.CreatedMs)).ToList();
+    }
+
+    public async Task<IReadOnlyList<SessionRow>> RecentVerifiedAsync(string playerId, int limit, CancellationToken ct)
+    {
+        await using var c = _db.Open();
+        var rows = await c.QueryAsync<SessionDto>(new CommandDefinition(
+            $"SELECT {SessionColumns} FROM sessions WHERE player_id = @playerId AND state = 'verified' ORDER BY player_seq DESC LIMIT @limit",
+            new { playerId, limit }, cancellationToken: ct));
+        return rows.Select(r => r.ToRow()).ToList();
+    }
+
+    public async Task<int> SchemaVersionAsync(CancellationToken ct)
+    {
+        await using var c = _db.Open();
+        // A database reached but never migrated has no schema_version table: version 0.
+        try
+        {
+            return (int)(await c.ExecuteScalarAsync<long?>(new CommandDefinition("SELECT MAX(version) FROM schema_version", cancellationToken: ct)) ?? 0);
+        }
+        catch (DbException e) when (e.Message.Contains("schema_version", StringComparison.OrdinalIgnoreCase))
+        {
+            return 0;
+        }
     }
 
     public async Task<int> QueueDepthAsync(CancellationToken ct)
