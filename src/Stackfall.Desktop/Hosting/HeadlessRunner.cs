@@ -9,12 +9,8 @@ public static class HeadlessRunner
     public static int Run(HostOptions options, GameBoot boot, TextWriter stdout)
     {
         var host = boot.Host;
-        var bot = options.Autoplay ? new AutoPlayer(host.Scene, options.Levels ?? 0) : null;
-        if (bot != null)
-        {
-            bot.LevelEnded += r => stdout.WriteLine(r.ToString());
-            host.Driver = bot;
-        }
+        var bot = boot.Bot;
+        if (bot != null) bot.LevelEnded += r => stdout.WriteLine(r.ToString());
         long limit = options.Frames ?? long.MaxValue;
         while (host.Frames < limit && bot is not { Finished: true } && !ExitSignals.Requested)
         {
