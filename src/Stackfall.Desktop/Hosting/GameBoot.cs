@@ -71,7 +71,9 @@ public sealed class GameBoot : IDisposable
     // first two frames (it starts a level through the main screen).
     private void AttachDriver(HostOptions options)
     {
-        if (options.Autoplay) Host.Driver = Bot = new AutoPlayer(Scene, options.Levels ?? 0);
+        // --career (headless only): the bot that wanders, takes videos and shops, on the run's own seed.
+        var career = options.Career ? new CareerOptions(options.ResolveSeed()) { Shops = true } : null;
+        if (options.Autoplay) Host.Driver = Bot = new AutoPlayer(Scene, options.Levels ?? 0, career);
         if (options.Benchmark == BenchmarkScene.Heavy) Host.Driver = BenchmarkScenes.HeavyAfter(Scene, frames: 2, Host.Driver);
     }
 
