@@ -67,12 +67,14 @@ public sealed class GameBoot : IDisposable
     /// <summary>--autoplay: the bot playing this run (also the host's driver); null when a player (or a benchmark) plays.</summary>
     public AutoPlayer? Bot { get; private set; }
 
-    // Who sets each frame's input instead of a player: the bot, or the heavy benchmark scene once the game has run its
-    // first two frames (it starts a level through the main screen).
+    // Who sets each frame's input instead of a player: the scripted taps, the bot, or the heavy benchmark scene once
+    // the game has run its first two frames (it starts a level through the main screen).
     private void AttachDriver(HostOptions options)
     {
         // --career (headless only): the bot that wanders, takes videos and shops, on the run's own seed.
         var career = options.Career ? new CareerOptions(options.ResolveSeed()) { Shops = true } : null;
+        // --taps (the window only, never with the bot): the named controls tapped at the given ticks.
+        if (options.Taps != null) Host.Driver = new ScriptedTaps(Scene, options.Taps);
         if (options.Autoplay) Host.Driver = Bot = new AutoPlayer(Scene, options.Levels ?? 0, career);
         if (options.Benchmark == BenchmarkScene.Heavy) Host.Driver = BenchmarkScenes.HeavyAfter(Scene, frames: 2, Host.Driver);
     }
