@@ -58,13 +58,14 @@ try
     NativeMessages.RouteRaylib(options.Verbose);
     // A replay watched: its own window, no data folder.
     if (options.Replay != null) return ReplayViewer.Run(options, Console.Out, Console.Error);
-    // The game sets itself up on a worker while the window opens.
+    // The game sets itself up on a worker while the window opens; what it asks of the window waits for the window.
+    var requests = new WindowRequests();
     booting = Task.Run(() =>
     {
         StartupTrace.BeginAlongside();
-        return GameBoot.Run(options, Console.Error);
+        return GameBoot.Run(options, Console.Error, requests);
     });
-    return WindowHost.Run(options, booting, Console.Out, Console.Error);
+    return WindowHost.Run(options, booting, requests, Console.Out, Console.Error);
 }
 catch (Exception e)
 {

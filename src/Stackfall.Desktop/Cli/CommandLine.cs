@@ -31,6 +31,9 @@ public sealed record HostOptions
     public int? Frames { get; init; }
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
+
+    /// <summary>With --headless --autoplay: the bot plays a career (wandering aim, videos, upgrades, themes, the shop).</summary>
+    public bool Career { get; init; }
     public string? Screenshot { get; init; }
     public BenchmarkScene Benchmark { get; init; }
 
@@ -55,6 +58,9 @@ public sealed record HostOptions
 
     /// <summary>Not in the usage: the release script writes the game's icon to a file with it.</summary>
     public string? WriteIcon { get; init; }
+
+    /// <summary>Not in the usage: the visual check taps controls at given ticks in the window with it (--taps 60:b_setting).</summary>
+    public (long Tick, string Control)[]? Taps { get; init; }
 
     /// <summary>Runs that write results (headless, screenshots, benchmarks) use seed 1 unless told; play gets a fresh one.</summary>
     public int ResolveSeed() =>
@@ -92,6 +98,7 @@ public static class CommandLine
     private static readonly Option<bool> Autoplay = Flag("--autoplay", "a bot plays: presses play, aims, takes second chances, goes on after wins");
     private static readonly Option<int?> Levels = Value("--levels", "N", "with --autoplay: stop after N levels, print one line per level",
         t => Int(t, 1, int.MaxValue), "--levels needs a whole number of 1 or more");
+    private static readonly Option<bool> Career = Flag("--career", "with --headless --autoplay: the bot's aim wanders, it takes videos, buys upgrades and themes, visits the shop");
     private static readonly Option<string?> Screenshot = Value<string?>("--screenshot", "FILE", "write a PNG of the window at the last frame, then exit",
         t => string.IsNullOrWhiteSpace(t) ? null : t, "--screenshot needs a file name");
     private static readonly Option<BenchmarkScene?> Benchmark = Value<BenchmarkScene?>("--benchmark", "SCENE",
@@ -119,8 +126,10 @@ public static class CommandLine
 
     // In the usage; the icon writer is for the release script only.
     private static readonly Option[] Shown =
-        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Screenshot, Benchmark, Replay, Verify, Server, PlayerName, Quality, Verbose, Help, Version];
-    private static readonly Option[] All = [.. Shown, WriteIcon];
+        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Career, Screenshot, Benchmark, Replay, Verify, Server, PlayerName, Quality, Verbose, Help, Version];
+    private static readonly Option<string?> Taps = Value<string?>("--taps", "TICK:CONTROL,...", "tap the named controls at the given ticks",
+        t => string.IsNullOrWhiteSpace(t) || ScriptedTaps.Parse(t, out _) == null ? null : t, "--taps needs TICK:CONTROL pairs, e.g. 60:b_setting");
+    private static readonly Option[] All = [.. Shown, WriteIcon, Taps];
 
     private static readonly RootCommand Root = BuildRoot();
 
@@ -150,6 +159,7 @@ public static class CommandLine
             Frames = r.GetValue(Frames),
             Autoplay = r.GetValue(Autoplay),
             Levels = r.GetValue(Levels),
+            Career = r.GetValue(Career),
             Screenshot = r.GetValue(Screenshot),
             Benchmark = r.GetValue(Benchmark) ?? BenchmarkScene.None,
             Replay = r.GetValue(Replay),
@@ -161,6 +171,7 @@ public static class CommandLine
             Help = r.GetValue(Help),
             Version = r.GetValue(Version),
             WriteIcon = r.GetValue(WriteIcon),
+            Taps = r.GetValue(Taps) is { } taps ? ScriptedTaps.Parse(taps, out _) : null,
         };
 
         if (o.Help || o.Version || o.WriteIcon != null) return new ParseResult(o, null);
@@ -169,6 +180,8 @@ public static class CommandLine
             return Fail($"--screenshot writes PNG files; '{o.Screenshot}' does not end in .png");
         if (o.Fullscreen && o.Windowed) return Fail("--fullscreen and --windowed cannot go together");
         if (o.Levels != null && !o.Autoplay) return Fail("--levels only works with --autoplay");
+        if (o.Career && !(o.Autoplay && o.Headless)) return Fail("--career only works with --headless --autoplay");
+        if (o.Taps != null && (o.Autoplay || o.Headless)) return Fail("--taps works in the window without --autoplay");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot go with --headless");
         if (o.Headless && o.Benchmark != BenchmarkScene.None) return Fail("--benchmark measures drawing; it cannot go with --headless");
         if (o.Headless && o.Frames == null && o.Levels == null) return Fail("--headless needs --frames N or --autoplay --levels N to know when to stop");

@@ -11,7 +11,7 @@ namespace Stackfall.Desktop.Hosting;
 /// own templates; their behaviours are switched off and the level's sequences stopped, so the scene stays as built while
 /// it is measured.
 /// </summary>
-public sealed class BenchmarkScenes : IFrameDriver
+public sealed partial class BenchmarkScenes : IFrameDriver
 {
     private const int Columns = 10, Rows = 17, BlocksPerStack = 5, Balls = 300, Bursts = 5, ParticlesPerBurst = 10;
 

@@ -64,18 +64,37 @@ public sealed class GameBoot : IDisposable
     public Scene Scene => Host.Scene;
     public ServiceSet Services => Host.Services;
 
-    /// <summary><see cref="Start"/> as one value, for a worker.</summary>
-    public static BootOutcome Run(HostOptions options, TextWriter stderr)
+    /// <summary>--autoplay: the bot playing this run (also the host's driver); null when a player (or a benchmark) plays.</summary>
+    public AutoPlayer? Bot { get; private set; }
+
+    // Who sets each frame's input instead of a player: the scripted taps, the bot, or the heavy benchmark scene once
+    // the game has run its first two frames (it starts a level through the main screen).
+    private void AttachDriver(HostOptions options)
     {
-        var boot = Start(options, stderr, out int exitCode, out string? refusal);
+        // --career (headless only): the bot that wanders, takes videos and shops, on the run's own seed.
+        var career = options.Career ? new CareerOptions(options.ResolveSeed()) { Shops = true } : null;
+        // --taps (the window only, never with the bot): the named controls tapped at the given ticks.
+        if (options.Taps != null) Host.Driver = new ScriptedTaps(Scene, options.Taps);
+        if (options.Autoplay) Host.Driver = Bot = new AutoPlayer(Scene, options.Levels ?? 0, career);
+        if (options.Benchmark == BenchmarkScene.Heavy) Host.Driver = BenchmarkScenes.HeavyAfter(Scene, frames: 2, Host.Driver);
+    }
+
+    /// <summary><see cref="Start"/> as one value, for a worker.</summary>
+    public static BootOutcome Run(HostOptions options, TextWriter stderr, IWindowControl? window = null)
+    {
+        var boot = Start(options, stderr, out int exitCode, out string? refusal, window);
         return new BootOutcome(boot, exitCode) { Refusal = refusal };
     }
 
     /// <summary>Sets everything up; on a problem prints it on stderr and returns null with the exit code to use.</summary>
     public static GameBoot? Start(HostOptions options, TextWriter stderr, out int exitCode) => Start(options, stderr, out exitCode, out _);
 
-    /// <summary>As above; <paramref name="refusal"/> is the reason when another copy holds the data folder.</summary>
-    public static GameBoot? Start(HostOptions options, TextWriter stderr, out int exitCode, out string? refusal)
+    /// <summary>
+    /// As above; <paramref name="refusal"/> is the reason when another copy holds the data folder. The desktop's whole
+    /// composition: data folder, log, record store, checked catalogues, online side, the game's host (see
+    /// <see cref="StackfallGame.CreateHost"/>) with <paramref name="window"/>, the replay recorder and the frame driver.
+    /// </summary>
+    public static GameBoot? Start(HostOptions options, TextWriter stderr, out int exitCode, out string? refusal, IWindowControl? window = null)
     {
         exitCode = ExitCodes.Ok;
         refusal = null;
@@ -198,7 +217,7 @@ public sealed class GameBoot : IDisposable
                 ScreenSize = new Vector2(options.Width, options.Height),
                 Platform = CurrentPlatform(),
                 CreateServices = online == null ? null : online.CreateServices,
-            }, catalogues);
+            }, catalogues, window);
             StartupTrace.Mark("scene");
             // From the first frame on, saves are written off the frame path.
             store.WriteInBackground(host.Scene.Dispatcher);
@@ -215,7 +234,9 @@ public sealed class GameBoot : IDisposable
             var recorder = SessionRecorder.Attach(host, catalogues, replays.Prepare() ? replays.NewSessionPath(started) : null, log, started);
             // After the recorder: the online side sends this session's replay.
             online?.Attach(host, catalogues);
-            return new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, _folderLock = folderLock, Recorder = recorder, Replays = replays, _online = online };
+            var boot = new GameBoot(dataDir, log, store, catalogues, host) { _logFile = logFile, _folderLock = folderLock, Recorder = recorder, Replays = replays, _online = online };
+            boot.AttachDriver(options);
+            return boot;
         }
         catch (Exception e) when (Logged(log, e))
         {

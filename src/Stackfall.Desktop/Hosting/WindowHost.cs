@@ -11,12 +11,8 @@ using Stackfall.Game;
 namespace Stackfall.Desktop.Hosting;
 
 /// <summary>The windowed game: the loop owns time and input, the scene owns its state; update and draw stay apart.</summary>
-public sealed class WindowHost : IDisposable
+public sealed partial class WindowHost : IDisposable
 {
-    // Two seconds: the runtime recompiles the hot paths with full optimisation during the first one or so, which shows
-    // as a few slow frames that say nothing about the scene.
-    private const int BenchmarkWarmupFrames = 120;
-
     private readonly HostOptions _options;
     private readonly GameBoot _boot;
     private readonly TextWriter _stdout;
@@ -30,55 +26,47 @@ public sealed class WindowHost : IDisposable
     private readonly AutoPlayer? _bot;
     private readonly WindowKeeper _keeper;
     private readonly WindowInput _input;
-    private bool _everFocused;
-    private bool _shown = true;
+    private readonly WindowRequests _requests;
+    private readonly WindowQuality _quality;
+    private readonly VisibilityTracker _visibility = new();
     private int _targetFps = -1;
     private int _refreshCheck;
     // The game's time the ticks since the last picture ran, for the view's clips.
     private float _animTime;
-    private QualityProbe? _qualityProbe;
 
-    private WindowHost(HostOptions options, GameBoot boot, WindowKeeper keeper, LabelAtlas labels, IReadOnlyDictionary<string, short[]> sounds,
+    private WindowHost(HostOptions options, GameBoot boot, WindowRequests requests, WindowKeeper keeper, LabelAtlas labels, IReadOnlyDictionary<string, short[]> sounds,
         TextWriter stdout, TextWriter stderr)
     {
         _options = options;
         _keeper = keeper;
         _boot = boot;
+        _requests = requests;
         _stdout = stdout;
         _stderr = stderr;
         _text = new TextRenderer(FontDir);
         _world = new WorldRenderer(labels, _anims);
         _ui = new UiRenderer(_text, _anims);
         _overlays = boot.Scene.Get<Overlays>();
-        // Asked for, else remembered, else measured on the first frames of a run a player plays (runs that write
-        // pictures or figures draw at High unless told, so they compare from machine to machine).
-        var quality = options.Quality ?? keeper.SavedQuality;
-        if (quality == null && options.Frames == null && options.Screenshot == null && options.Benchmark == BenchmarkScene.None)
-            _qualityProbe = new QualityProbe();
-        SetQuality(quality ?? RenderQuality.High);
+        _quality = new WindowQuality(options, _world, _overlays, keeper, boot.Log);
         _audio = new AudioPlayer(boot.Log, boot.Scene.Audio.ClipLength);
         // The one line a machine without sound gets; the sound libraries' own reasons are in the log.
         if (!_audio.Ready) stderr.WriteLine("Stackfall: no sound device could be opened; playing without sound");
         _audio.Prepare(sounds);
         boot.Host.AudioOut = _audio.Apply;
-        _input = new WindowInput(boot.Log) { ReadsPointer = !options.Autoplay };
-        if (options.Autoplay)
-        {
-            _bot = new AutoPlayer(boot.Scene, options.Levels ?? 0);
-            _bot.LevelEnded += r => _stdout.WriteLine(r.ToString());
-            boot.Host.Driver = _bot;
-        }
+        _input = new WindowInput(boot.Log) { ReadsPointer = !options.Autoplay && options.Taps == null };
+        _bot = boot.Bot;
+        if (_bot != null) _bot.LevelEnded += r => _stdout.WriteLine(r.ToString());
         boot.ShowRecordNotices(_overlays.ShowNotice);
     }
 
     private static string FontDir => Path.Combine(StackfallGame.DefaultContentDir, "fonts");
 
     /// <summary>Opens the window while the game sets itself up on a worker; shows it once the set-up has succeeded.</summary>
-    public static int Run(HostOptions options, Task<BootOutcome> booting, TextWriter stdout, TextWriter stderr)
+    public static int Run(HostOptions options, Task<BootOutcome> booting, WindowRequests requests, TextWriter stdout, TextWriter stderr)
     {
         bool bench = options.Benchmark != BenchmarkScene.None;
         // Before any play: a run that could never write its picture stops now, not at its last frame.
-        if (options.Screenshot != null && !ScreenshotFolderReady(options.Screenshot, stderr, out _)) return ExitCodes.Screenshot;
+        if (options.Screenshot != null && !Screenshots.FolderReady(options.Screenshot, stderr, out _)) return ExitCodes.Screenshot;
         // Hidden until the catalogues have passed their check: a damaged one ends the run before anything shows.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         // Alongside opening the window: plain computing, uploaded once the window is there. The physics warm-up steps a
@@ -115,7 +103,7 @@ public sealed class WindowHost : IDisposable
             WindowHost created;
             try
             {
-                created = new WindowHost(options, boot, keeper, labels.GetAwaiter().GetResult(), sounds.GetAwaiter().GetResult(), stdout, stderr);
+                created = new WindowHost(options, boot, requests, keeper, labels.GetAwaiter().GetResult(), sounds.GetAwaiter().GetResult(), stdout, stderr);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -160,7 +148,7 @@ public sealed class WindowHost : IDisposable
         long before = Stopwatch.GetTimestamp();
         double ticking = 0;
         long pictures = 0;
-        while (!Raylib.WindowShouldClose() && !_overlays.QuitRequested && !ExitSignals.Requested)
+        while (!Raylib.WindowShouldClose() && !_requests.QuitAsked && !ExitSignals.Requested)
         {
             long now = Stopwatch.GetTimestamp();
             double real = (now - before) / (double)Stopwatch.Frequency;
@@ -168,7 +156,9 @@ public sealed class WindowHost : IDisposable
             ApplyTargetFps();
             clock.Advance(real, ticking);
             BeginFrame((float)Math.Min(real, GameTime.MaxDelta), clock.Gap);
-            long ticks = Math.Min(clock.Ticks, limit - host.Frames);
+            // A run that writes a picture draws every tick: the view's clips then start at the tick they always do,
+            // however busy the machine, and the same run gives the same picture.
+            long ticks = Math.Min(_options.Screenshot != null ? 1 : clock.Ticks, limit - host.Frames);
             long tickStart = Stopwatch.GetTimestamp();
             // A bot that has played its levels stops the run at that tick, as headless.
             for (int i = 0; i < ticks && _bot is not { Finished: true }; i++) Tick(firstOfFrame: i == 0);
@@ -209,50 +199,6 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    // Whole frames (update, draw, swap) without the frame cap, after a warm-up; the game clock still runs at 1/60 s.
-    private int Benchmark()
-    {
-        Raylib.SetTargetFPS(0);
-        var scene = _boot.Scene;
-        BenchmarkScenes? heavy = null;
-        const float step = 1f / 60f;
-        int measured = _options.Frames ?? 600;
-        var times = new double[measured];
-        var updates = new double[measured];
-        long allocStart = 0;
-        long last = 0;
-        for (int f = -BenchmarkWarmupFrames; f < measured; f++)
-        {
-            if (Raylib.WindowShouldClose()) return ExitCodes.Failure;
-            if (f == -BenchmarkWarmupFrames + 2 && _options.Benchmark == BenchmarkScene.Heavy) _boot.Host.Driver = heavy = BenchmarkScenes.BuildHeavy(scene);
-            long start = Stopwatch.GetTimestamp();
-            // One tick per picture, so every frame measured does the same work.
-            BeginFrame(step, gap: false);
-            Tick(firstOfFrame: true);
-            long updated = Stopwatch.GetTimestamp();
-            Draw(f == measured - 1 ? _options.Screenshot : null, out _);
-            long now = Stopwatch.GetTimestamp();
-            if (f == 0) allocStart = GC.GetAllocatedBytesForCurrentThread();
-            if (f >= 0)
-            {
-                times[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
-                updates[f] = (updated - start) * 1000.0 / Stopwatch.Frequency;
-            }
-            last = now;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-        Array.Sort(times);
-        Array.Sort(updates);
-        double median = times[times.Length / 2];
-        double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
-        double max = times[^1];
-        string name = _options.Benchmark == BenchmarkScene.Heavy ? "heavy" : "main";
-        string quality = _world.Quality == RenderQuality.High ? "high" : "low";
-        _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scene={name} quality={quality} size={Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} median_ms={median:F2} p99_ms={p99:F2} max_ms={max:F2} update_median_ms={updates[updates.Length / 2]:F2} alloc_bytes_per_frame={allocated / measured} instances={_world.LastInstanceCount}"));
-        return ExitCodes.Ok;
-    }
-
     // Pictures at the display's own rate (vsync where the driver gives it, else this cap), whatever the game's tick
     // rate; looked up again now and then, since the window may move to another monitor.
     private void ApplyTargetFps()
@@ -277,20 +223,10 @@ public sealed class WindowHost : IDisposable
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         scene.ScreenSize = screen;
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || _overlays.FullscreenToggleRequested)
-        {
-            _overlays.FullscreenToggleRequested = false;
-            Raylib.ToggleBorderlessWindowed();
-        }
-        if (_overlays.QualityToggleRequested)
-        {
-            _overlays.QualityToggleRequested = false;
-            _qualityProbe = null;
-            SetQuality(_world.Quality == RenderQuality.High ? RenderQuality.Low : RenderQuality.High);
-            _keeper.RememberQuality(_world.Quality);
-        }
+        if (_requests.TakeFullscreen() | Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (_requests.TakeQuality()) _quality.Toggle();
         _keeper.Update(dt);
-        TrackVisibility(gap);
+        _visibility.Update(_boot.Host, gap);
         _input.Poll();
     }
 
@@ -314,32 +250,9 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         DrawScene(scene);
         _ui.Draw(scene);
-        if (screenshot != null) screenshotFailed = !Capture(screenshot);
-        if (_qualityProbe != null) Probe(start);
+        if (screenshot != null) screenshotFailed = !Screenshots.Capture(screenshot, _stdout, _stderr);
+        if (_quality.Probing) _quality.Probe(start);
         Raylib.EndDrawing();
-    }
-
-    private void SetQuality(RenderQuality quality)
-    {
-        _world.Quality = quality;
-        _overlays.HighQuality = quality == RenderQuality.High;
-    }
-
-    // The first start's measurement: the frames it times are drawn to the end before the swap.
-    private void Probe(long start)
-    {
-        double ms = 0;
-        if (_qualityProbe!.Timing)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Gl.Finish();
-            ms = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
-        }
-        if (_qualityProbe.Record(ms) is not { } chosen) return;
-        _qualityProbe = null;
-        _boot.Log.Write($"Drawing quality {(chosen == RenderQuality.High ? "high" : "low")}, from this machine's drawing speed");
-        SetQuality(chosen);
-        _keeper.RememberQuality(chosen);
     }
 
     // The world over a gradient of the camera's background; without a camera the gradient alone. Either covers every
@@ -352,65 +265,6 @@ public sealed class WindowHost : IDisposable
         if (!Gl.ClearDepth()) Raylib.ClearBackground(bottom);
         if (!_world.Draw(scene, top, bottom))
             Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), top, bottom);
-    }
-
-    private bool Capture(string file)
-    {
-        if (!ScreenshotFolderReady(file, _stderr, out string path)) return false;
-        Rlgl.DrawRenderBatchActive();
-        var img = ReadFramebuffer();
-        bool ok = Raylib.ExportImage(img, path);
-        Raylib.UnloadImage(img);
-        if (ok) _stdout.WriteLine($"screenshot={path}");
-        else _stderr.WriteLine($"Stackfall: could not write the screenshot {path}");
-        return ok;
-    }
-
-    // The framebuffer as it is: raylib's own screen capture multiplies the window by the display's scale, which on a
-    // scaled display reads past the framebuffer's edge.
-    private static unsafe Raylib_cs.Image ReadFramebuffer()
-    {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        return new Raylib_cs.Image
-        {
-            Data = Rlgl.ReadScreenPixels(w, h),
-            Width = w,
-            Height = h,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-    }
-
-    // Makes the screenshot's folder; a file in its way (or no permission) gets the same message as a failed write.
-    private static bool ScreenshotFolderReady(string file, TextWriter stderr, out string path)
-    {
-        path = Path.GetFullPath(file);
-        try
-        {
-            string? dir = Path.GetDirectoryName(path);
-            if (dir != null) Directory.CreateDirectory(dir);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            stderr.WriteLine($"Stackfall: could not write the screenshot {path} ({e.Message})");
-            return false;
-        }
-    }
-
-    // Minimised, or unfocused after having had focus: the game is told it is hidden (it pauses itself). A gap in the
-    // loop counts as hidden for the frame after it: while minimised the loop may not run at all, and a stall or a drag
-    // of the window is time the player was not playing either.
-    private void TrackVisibility(bool gap)
-    {
-        // A bot or a benchmark scene plays on whether or not the window is looked at.
-        if (_boot.Host.Driver != null) return;
-        bool focused = Raylib.IsWindowFocused();
-        if (focused) _everFocused = true;
-        bool shown = !gap && !Raylib.IsWindowMinimized() && (focused || !_everFocused);
-        if (shown == _shown) return;
-        _shown = shown;
-        _boot.Services.Social.ReportVisibility(shown);
     }
 
     public void Dispose()

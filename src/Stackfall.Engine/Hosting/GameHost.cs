@@ -56,19 +56,16 @@ public sealed class GameHost : IDisposable
     private Vector2 _pointer;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _betweenFrames = new();
 
-    /// <param name="options">Seed, frame time, store, screen size.</param>
+    /// <param name="options">Seed, frame time, screen size.</param>
+    /// <param name="scene">The scene to step, made by whoever composes the host.</param>
+    /// <param name="services">The services, made with the scene's dispatcher; the host updates them every frame.</param>
     /// <param name="setup">Runs once before the first load (register templates, catalogues, globals).</param>
     /// <param name="layout">Builds the scene; runs at every load.</param>
-    public GameHost(GameHostOptions options, Action<Scene> setup, Action<Scene> layout)
+    public GameHost(GameHostOptions options, Scene scene, ServiceSet services, Action<Scene> setup, Action<Scene> layout)
     {
         Options = options;
-        var log = options.Log ?? new GameLog();
-        Scene = new Scene(options.Seed, log, options.Store ?? new MemoryPreferenceStore())
-        {
-            ScreenSize = options.ScreenSize,
-        };
-        Scene.Input.Platform = options.Platform;
-        Services = options.Services ?? options.CreateServices?.Invoke(Scene.Dispatcher) ?? ServiceSet.CreateLocal(Scene.Dispatcher, log, options.DataDir);
+        Scene = scene;
+        Services = services;
         Scene.Set(Services);
         Shake = new ViewShake(Services.Haptics);
         Scene.Set(Shake);

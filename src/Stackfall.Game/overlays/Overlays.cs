@@ -10,7 +10,15 @@ public sealed class Overlays
     private readonly Engine.GameTime _time;
 
     /// <param name="time">The scene's clock, which stands still while the game is paused or the quit question is up.</param>
-    public Overlays(Engine.GameTime time) => _time = time;
+    /// <param name="window">The window the game runs in, asked for full screen, quality and quitting.</param>
+    public Overlays(Engine.GameTime time, IWindowControl window)
+    {
+        _time = time;
+        Window = window;
+    }
+
+    /// <summary>The window the game runs in.</summary>
+    public IWindowControl Window { get; }
 
     /// <summary>Whether the quit question is up.</summary>
     public bool QuitConfirmOpen { get; private set; }
@@ -18,16 +26,10 @@ public sealed class Overlays
     /// <summary>Whether the pause panel is up (the game's time stands still until Resume).</summary>
     public bool Paused { get; private set; }
 
-    /// <summary>Set when the player asks for full screen or a window from the pause settings; the host toggles and clears it.</summary>
-    public bool FullscreenToggleRequested { get; set; }
-
-    /// <summary>Set when the player switches the drawing quality in the pause settings; the host switches and clears it.</summary>
-    public bool QualityToggleRequested { get; set; }
-
     /// <summary>Whether the host draws at high quality (shadows and glow); the pause settings show it.</summary>
     public bool HighQuality { get; set; } = true;
 
-    /// <summary>Set once the player has confirmed quitting; the host closes the window.</summary>
+    /// <summary>Set once the player has confirmed quitting (the window has been asked to close).</summary>
     public bool QuitRequested { get; private set; }
 
     /// <summary>The notice on show, or null.</summary>
@@ -52,6 +54,7 @@ public sealed class Overlays
     {
         QuitConfirmOpen = false;
         QuitRequested = true;
+        Window.Quit();
     }
 
     /// <summary>Opens the pause panel and stops the game's time.</summary>

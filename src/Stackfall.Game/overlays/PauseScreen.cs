@@ -49,8 +49,8 @@ public sealed class PauseScreen : Behaviour
         (me._vibe, me._vibeIcon) = (Part<Label>(vibe, "_text"), Part<Image>(vibe, "_icon"));
         // The two switches' words in one size, the longer one's.
         me._sound.FontSize = me._vibe.FontSize = MathF.Min(me._sound.FontSize, me._vibe.FontSize);
-        Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 130, Ui.Dark, "Full screen", null, () => overlays.FullscreenToggleRequested = true);
-        var quality = Ui.Btn(s, "b_pause_quality", settings, 0, -250, 560, 130, Ui.Dark, "Quality: high", null, () => overlays.QualityToggleRequested = true);
+        Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 130, Ui.Dark, "Full screen", null, overlays.Window.ToggleFullscreen);
+        var quality = Ui.Btn(s, "b_pause_quality", settings, 0, -250, 560, 130, Ui.Dark, "Quality: high", null, overlays.Window.ToggleQuality);
         me._quality = Part<Label>(quality, "_text");
         var back = Ui.Btn(s, "b_pause_settings_back", settings, 0, -410, 400, 130, Ui.Dark, "BACK", null, me.CloseSettings);
         settings.AddComponent(new UiPanel { BackButton = back.GetComponent<Button>(), Modal = true });

@@ -1,4 +1,6 @@
 using Stackfall.Engine;
+using Stackfall.Engine.Services;
+using Stackfall.Engine.Storage;
 
 namespace Stackfall.Game;
 
@@ -9,10 +11,10 @@ public static class StackfallGame
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Registers everything the scene needs before its first load.</summary>
-    public static void Setup(Scene scene, CatalogueSet catalogues)
+    public static void Setup(Scene scene, CatalogueSet catalogues, IWindowControl window)
     {
         scene.Set(catalogues);
-        scene.Set(new Overlays(scene.Time));
+        scene.Set(new Overlays(scene.Time, window));
         Templates.Register(scene);
         scene.Physics.Layers.SetName(Layers.BoardBack, "BoardBack");
         scene.Physics.Layers.SetName(Layers.Balls, "Balls");
@@ -40,10 +42,22 @@ public static class StackfallGame
         OverlayLayout.Build(scene);
     }
 
-    /// <summary>A headless host running the real game.</summary>
-    public static GameHost CreateHost(GameHostOptions? options = null, CatalogueSet? catalogues = null)
+    /// <summary>
+    /// The game's one composition root: the scene (seed, log, record store), the services the options ask for (the given
+    /// set, else the factory's, else fresh local ones), the window the game asks things of (a headless one when none),
+    /// the catalogues (the shipped ones when none), and the host that steps them.
+    /// </summary>
+    public static GameHost CreateHost(GameHostOptions? options = null, CatalogueSet? catalogues = null, IWindowControl? window = null)
     {
+        options ??= new GameHostOptions();
         catalogues ??= CatalogueSet.Load(DefaultContentDir);
-        return new GameHost(options ?? new GameHostOptions(), s => Setup(s, catalogues), Layout);
+        var scene = new Scene(options.Seed, options.Log ?? new GameLog(), options.Store ?? new MemoryPreferenceStore())
+        {
+            ScreenSize = options.ScreenSize,
+        };
+        scene.Input.Platform = options.Platform;
+        var services = options.Services ?? options.CreateServices?.Invoke(scene.Dispatcher) ?? ServiceSet.CreateLocal(scene.Dispatcher, scene.Log, options.DataDir);
+        window ??= new HeadlessWindow();
+        return new GameHost(options, scene, services, s => Setup(s, catalogues, window), Layout);
     }
 }

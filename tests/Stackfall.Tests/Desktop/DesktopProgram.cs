@@ -85,7 +85,16 @@ public static class DisplayCheck
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
+    // Asked once per test run: a display that answered the first time is not doubted for a busy moment later.
+    private static readonly Lazy<(bool Ok, string Reason)> Answer = new(() => (Ask(out string reason), reason));
+
     public static bool Available(out string reason)
+    {
+        (bool ok, reason) = Answer.Value;
+        return ok;
+    }
+
+    private static bool Ask(out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux()) return true;

@@ -55,7 +55,7 @@ public sealed class DeterminismTests
 
     private static ulong RunAndHash(int seed, float? drawnAt = null)
     {
-        using var host = new GameHost(new GameHostOptions { Seed = seed }, _ => { }, Layout);
+        using var host = BareHost.Create(new GameHostOptions { Seed = seed }, _ => { }, Layout);
         for (int f = 0; f < 600; f++)
         {
             host.Step();

@@ -36,7 +36,7 @@ public sealed class GameHostTests
     [Fact]
     public void Pressing_and_dragging_at_board_points_aims_through_the_camera_at_those_points()
     {
-        using var host = new GameHost(new GameHostOptions(), _ => { }, Layout);
+        using var host = BareHost.Create(new GameHostOptions(), _ => { }, Layout);
         var aimer = host.Scene.Find("Aimer")!.GetComponent<Aimer>()!;
 
         host.PressAtBoard(new Vector3(-3, 0, 4));
@@ -54,7 +54,7 @@ public sealed class GameHostTests
     [Fact]
     public void RunUntil_stops_when_the_condition_holds_or_at_the_frame_limit()
     {
-        using var host = new GameHost(new GameHostOptions(), _ => { }, Layout);
+        using var host = BareHost.Create(new GameHostOptions(), _ => { }, Layout);
 
         Assert.True(host.RunUntil(() => host.Scene.Time.FrameCount == 10, maxFrames: 100));
         Assert.Equal(10, host.Frames);
@@ -70,10 +70,10 @@ public sealed class GameHostTests
     [Fact]
     public void WorldToScreen_refuses_points_behind_the_camera_and_scenes_without_one()
     {
-        using var host = new GameHost(new GameHostOptions(), _ => { }, Layout);
+        using var host = BareHost.Create(new GameHostOptions(), _ => { }, Layout);
         Assert.Throws<InvalidOperationException>(() => host.WorldToScreen(new Vector3(0, 14, -20)));
 
-        using var bare = new GameHost(new GameHostOptions(), _ => { }, _ => { });
+        using var bare = BareHost.Create(new GameHostOptions(), _ => { }, _ => { });
         Assert.Throws<InvalidOperationException>(() => bare.PressAtBoard(Vector3.Zero));
     }
 }

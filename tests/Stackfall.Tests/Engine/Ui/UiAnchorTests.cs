@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackfall.Engine;
+using Stackfall.Tests.Engine.Hosting;
 
 namespace Stackfall.Tests.Engine.Ui;
 
@@ -10,7 +11,7 @@ public sealed class UiAnchorTests : IDisposable
     private SceneObject _group = null!;
     private Button _button = null!;
 
-    public UiAnchorTests() => _host = new GameHost(new GameHostOptions(), _ => { }, Layout);
+    public UiAnchorTests() => _host = BareHost.Create(new GameHostOptions(), _ => { }, Layout);
 
     public void Dispose() => _host.Dispose();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackfall.Engine;
+using Stackfall.Tests.Engine.Hosting;
 
 namespace Stackfall.Tests.Engine.Ui;
 
@@ -9,7 +10,7 @@ public sealed class UiFocusTests : IDisposable
     private readonly GameHost _host;
     private bool _inPlay;
 
-    public UiFocusTests() => _host = new GameHost(new GameHostOptions(), _ => { }, Layout);
+    public UiFocusTests() => _host = BareHost.Create(new GameHostOptions(), _ => { }, Layout);
 
     public void Dispose() => _host.Dispose();
 

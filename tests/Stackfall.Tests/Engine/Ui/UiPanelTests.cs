@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackfall.Engine;
+using Stackfall.Tests.Engine.Hosting;
 using Stackfall.Tests.Engine.SceneGraph;
 
 namespace Stackfall.Tests.Engine.Ui;
@@ -15,7 +16,7 @@ public sealed class UiPanelTests : IDisposable
     public UiPanelTests()
     {
         // 540x960 pixels: half the canvas size, canvas (0, 0) at pixel (270, 480).
-        _host = new GameHost(new GameHostOptions { ScreenSize = new Vector2(540, 960) }, _ => { }, Layout);
+        _host = BareHost.Create(new GameHostOptions { ScreenSize = new Vector2(540, 960) }, _ => { }, Layout);
     }
 
     public void Dispose() => _host.Dispose();

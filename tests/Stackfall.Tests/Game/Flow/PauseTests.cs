@@ -172,9 +172,8 @@ public sealed class PauseTests
         var label = f.Scene.Find("b_pause_quality_text")!.GetComponent<Label>()!;
         Assert.Equal("Quality: high", label.Text);
         f.Tap("b_pause_quality");
-        Assert.True(f.Overlays.QualityToggleRequested);
-        // The host switches and clears the request; the panel then says what it draws at now.
-        f.Overlays.QualityToggleRequested = false;
+        Assert.Equal(1, ((HeadlessWindow)f.Overlays.Window).QualityToggles);
+        // The host switches; the panel then says what it draws at now.
         f.Overlays.HighQuality = false;
         f.Frames(1);
         Assert.Equal("Quality: low", label.Text);
