@@ -15,10 +15,7 @@ public static class DesktopProgram
             var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
             string configuration = baseDir.Parent?.Name ?? "Debug"; // bin/<configuration>/<framework>/
             string framework = baseDir.Name;
-            var dir = baseDir;
-            while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Stackfall.slnx"))) dir = dir.Parent;
-            if (dir == null) throw new InvalidOperationException("cannot find the solution folder above " + AppContext.BaseDirectory);
-            string dll = System.IO.Path.Combine(dir.FullName, "src", "Stackfall.Desktop", "bin", configuration, framework, "Stackfall.dll");
+            string dll = RepoFiles.At("src", "Stackfall.Desktop", "bin", configuration, framework, "Stackfall.dll");
             if (!File.Exists(dll)) throw new InvalidOperationException($"the desktop program is not built: {dll}");
             return dll;
         }

@@ -75,11 +75,5 @@ public sealed class VisualCheckTests
         }
     }
 
-    private static string VisualDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Stackfall.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("cannot find the solution folder above " + AppContext.BaseDirectory);
-        return Path.Combine(dir.FullName, "tests", "Stackfall.Tests", "Visual");
-    }
+    private static string VisualDir() => RepoFiles.At("tests", "Stackfall.Tests", "Visual");
 }
