@@ -165,10 +165,11 @@ public sealed partial class WorldRenderer
         AddPart(BoxBatch(Matrix4x4.CreateScale(post)), new Vector3(FarGate.PostX, postY, _gateZ), post, frame, unlit: false);
         var beam = new Vector3(2f * FarGate.PostX + FarGate.PostWidth, FarGate.BeamTop - FarGate.BeamBottom, FarGate.Depth);
         AddPart(BoxBatch(Matrix4x4.CreateScale(beam)), new Vector3(0f, (FarGate.BeamTop + FarGate.BeamBottom) * 0.5f, _gateZ), beam, frame, unlit: false);
-        // The dark inside of the doorway, up to the beam's top so no light shows between them, and a line of light on
-        // the sill where the board enters it.
+        // The dark inside of the doorway, a little above the beam's underside (seen from above, no higher part of it
+        // shows below the beam), and a line of light on the sill where the board enters it.
         var inside = Lerp(_bottom, new RColor(0, 0, 0, 255), 0.6f);
-        AddPart(_gateUnlit, new Vector3(0f, FarGate.BeamTop * 0.5f, back), new Vector3(2f * FarGate.PostX, FarGate.BeamTop, 0.06f), inside, unlit: true);
+        float insideTop = FarGate.BeamBottom + 0.05f;
+        AddPart(_gateUnlit, new Vector3(0f, insideTop * 0.5f, back), new Vector3(2f * FarGate.PostX, insideTop, 0.06f), inside, unlit: true);
         var sill = Brighter(frame, 0.35f).WithAlpha(0.7f);
         AddPart(_quad, new Vector3(0f, 0.008f, front), new Vector3(10f, 1f, 0.1f), sill, unlit: true);
         NoteGlowQuad(Space.ToRaylib(Matrix4x4.CreateScale(10f, 1f, 0.1f) * Matrix4x4.CreateTranslation(0f, 0.008f, front)), sill);

@@ -19,7 +19,7 @@ public static class FarGate
     public const float BackOffset = 0.35f;
 
     /// <summary>The beam's underside (balls fly well below it) and its top, above the board.</summary>
-    public const float BeamBottom = 0.62f, BeamTop = 0.95f;
+    public const float BeamBottom = 0.56f, BeamTop = 0.84f;
 
     /// <summary>The posts stand on the side rims, whose middle lies this far out and whose top is this high.</summary>
     public const float PostX = 5.25f, RimTop = 0.35f, PostWidth = 0.5f;
