@@ -14,10 +14,17 @@ namespace Stackfall.Desktop.Rendering;
 /// </summary>
 public sealed partial class WorldRenderer
 {
-    // Balls fade out from the far edge to just inside the gate's dark back, where the game later takes them back to the
-    // middle of the board out of sight.
-    private const float FadeStart = SceneLayout.BoardFarEdge, FadeEnd = SceneLayout.BoardFarEdge + 0.7f;
-    private const float GateZ = SceneLayout.BoardFarEdge + 0.25f;
+    // Where the gate stands now (engine z): beyond the first rows on the main screen, sliding back beyond the row new
+    // rows drop in at when play starts. Balls fade out from its front to just inside its dark back, and the board is not
+    // drawn past that back, so the game taking a ball back to the middle of the board happens out of sight.
+    private float _gateZ = FarGate.PlayZ, _gateClock;
+    private SceneObject? _boardObject;
+    private GameManager? _game;
+    private Scene? _gateScene;
+
+    private float FadeStart => FarGate.Front(_gateZ);
+
+    private float FadeEnd => FarGate.Back(_gateZ) - 0.05f;
 
     private const int BackdropColumns = 12, BackdropRows = 20, BackdropShapes = 6;
 
@@ -74,13 +81,47 @@ public sealed partial class WorldRenderer
     {
         _blobCount = 0;
         _glowQuadCount = 0;
+        PlaceGate();
+    }
+
+    // The gate follows the game: it stands where its state says, sliding there on the game's clock (a new scene or
+    // level puts it there at once).
+    private void PlaceGate()
+    {
+        float now = _anims.Time;
+        if (_gateScene != _scene || _boardObject == null || _boardObject.IsDestroyed || _game == null || _game.Owner.IsDestroyed)
+        {
+            _gateScene = _scene;
+            _boardObject = _scene.Find("Board");
+            _game = _scene.Find("GameManager")?.GetComponent<GameManager>();
+            _gateZ = FarGate.ZFor(_game);
+            _gateClock = now;
+            return;
+        }
+        float target = FarGate.ZFor(_game), step = FarGate.SlideSpeed * Math.Clamp(now - _gateClock, 0f, 0.1f);
+        _gateClock = now;
+        _gateZ = _gateZ < target ? MathF.Min(target, _gateZ + step) : MathF.Max(target, _gateZ - step);
+    }
+
+    // A part of the board (its top, its under part, its rims) ends at the doorway's back; false when it lies wholly
+    // beyond it. Only upright boxes along the board are cut; anything else is left as it is.
+    private bool CutAtGate(SceneObject o, ref Matrix4x4 m)
+    {
+        if (o.Parent != _boardObject || _boardObject == null) return true;
+        if (MathF.Abs(m.M31) > 1e-4f || MathF.Abs(m.M32) > 1e-4f || MathF.Abs(m.M13) > 1e-4f || MathF.Abs(m.M23) > 1e-4f) return true;
+        float half = m.M33 * 0.5f, near = m.M43 - half, far = m.M43 + half, back = FarGate.Back(_gateZ);
+        if (far <= back) return true;
+        if (near >= back) return false;
+        m.M33 = back - near;
+        m.M43 = (back + near) * 0.5f;
+        return true;
     }
 
     // How much of a ball (or its trail) shows at this engine z: all of it on the board, none inside the gate.
-    private static float GateFade(float engineZ) =>
+    private float GateFade(float engineZ) =>
         engineZ <= FadeStart ? 1f : Math.Clamp(1f - (engineZ - FadeStart) / (FadeEnd - FadeStart), 0f, 1f);
 
-    private static EColor Faded(EColor c, Vector3 raylibPoint)
+    private EColor Faded(EColor c, Vector3 raylibPoint)
     {
         float k = GateFade(-raylibPoint.Z);
         return k >= 1f ? c : c.WithAlpha(c.A * k);
@@ -107,26 +148,31 @@ public sealed partial class WorldRenderer
         batch.Add(r, color.A < 0.995f, Vector3.DistanceSquared(rm.Translation, _camPos));
     }
 
-    /// <summary>The gate at the far end and the lines between the board's columns; their buffers stay as they are.</summary>
+    /// <summary>The gate at the far end and the lines between the board's columns, both ending where the board does.</summary>
     private void AddWorldParts()
     {
         var frame = FrameColour();
-        float len = SceneLayout.BoardFarEdge - SceneLayout.BoardNearEdge, midZ = (SceneLayout.BoardFarEdge + SceneLayout.BoardNearEdge) * 0.5f;
+        float front = FarGate.Front(_gateZ), back = FarGate.Back(_gateZ);
+        float len = front - SceneLayout.BoardNearEdge, midZ = (front + SceneLayout.BoardNearEdge) * 0.5f;
         for (int i = 1; i < 10; i++)
             AddPart(_lines, new Vector3(-5f + i, 0.006f, midZ), new Vector3(0.045f, 1f, len), new EColor(1f, 1f, 1f, 0.07f), unlit: true);
 
-        // Two posts on the side rims and a beam across: the doorway the rows come in by and the balls leave through.
-        var post = new Vector3(0.6f, 1.5f, 0.6f);
-        AddPart(BoxBatch(Matrix4x4.CreateScale(post)), new Vector3(-5.25f, 0.3f + post.Y * 0.5f, GateZ), post, frame, unlit: false);
-        AddPart(BoxBatch(Matrix4x4.CreateScale(post)), new Vector3(5.25f, 0.3f + post.Y * 0.5f, GateZ), post, frame, unlit: false);
-        var beam = new Vector3(11.2f, 0.42f, 0.7f);
-        AddPart(BoxBatch(Matrix4x4.CreateScale(beam)), new Vector3(0f, 1.8f + beam.Y * 0.5f, GateZ), beam, frame, unlit: false);
-        // The dark inside of the doorway, and a line of light on its sill.
-        var inside = Lerp(_bottom, new RColor(0, 0, 0, 255), 0.45f);
-        AddPart(_gateUnlit, new Vector3(0f, 1f, GateZ + 0.55f), new Vector3(10f, 2.1f, 0.1f), inside, unlit: true);
+        // Two posts on the side rims and a beam across, low enough to stand below the heads-up labels: the doorway the
+        // rows come in by and the balls leave through.
+        var post = new Vector3(FarGate.PostWidth, FarGate.BeamBottom - FarGate.RimTop, FarGate.Depth);
+        float postY = (FarGate.BeamBottom + FarGate.RimTop) * 0.5f;
+        AddPart(BoxBatch(Matrix4x4.CreateScale(post)), new Vector3(-FarGate.PostX, postY, _gateZ), post, frame, unlit: false);
+        AddPart(BoxBatch(Matrix4x4.CreateScale(post)), new Vector3(FarGate.PostX, postY, _gateZ), post, frame, unlit: false);
+        var beam = new Vector3(2f * FarGate.PostX + FarGate.PostWidth, FarGate.BeamTop - FarGate.BeamBottom, FarGate.Depth);
+        AddPart(BoxBatch(Matrix4x4.CreateScale(beam)), new Vector3(0f, (FarGate.BeamTop + FarGate.BeamBottom) * 0.5f, _gateZ), beam, frame, unlit: false);
+        // The dark inside of the doorway, a little above the beam's underside (seen from above, no higher part of it
+        // shows below the beam), and a line of light on the sill where the board enters it.
+        var inside = Lerp(_bottom, new RColor(0, 0, 0, 255), 0.6f);
+        float insideTop = FarGate.BeamBottom + 0.05f;
+        AddPart(_gateUnlit, new Vector3(0f, insideTop * 0.5f, back), new Vector3(2f * FarGate.PostX, insideTop, 0.06f), inside, unlit: true);
         var sill = Brighter(frame, 0.35f).WithAlpha(0.7f);
-        AddPart(_quad, new Vector3(0f, 0.36f, GateZ), new Vector3(10f, 1f, 0.22f), sill, unlit: true);
-        NoteGlowQuad(Space.ToRaylib(Matrix4x4.CreateScale(10f, 1f, 0.22f) * Matrix4x4.CreateTranslation(0f, 0.36f, GateZ)), sill);
+        AddPart(_quad, new Vector3(0f, 0.008f, front), new Vector3(10f, 1f, 0.1f), sill, unlit: true);
+        NoteGlowQuad(Space.ToRaylib(Matrix4x4.CreateScale(10f, 1f, 0.1f) * Matrix4x4.CreateTranslation(0f, 0.008f, front)), sill);
     }
 
     private static EColor Lerp(RColor a, RColor b, float t) =>
@@ -147,7 +193,7 @@ public sealed partial class WorldRenderer
     private void AddGroundBlob(Vector3 raylibCentre, float radius, float alpha)
     {
         float z = -raylibCentre.Z;
-        if (MathF.Abs(raylibCentre.X) > 5.2f || z < SceneLayout.BoardNearEdge - 1.6f || z > SceneLayout.BoardFarEdge) return;
+        if (MathF.Abs(raylibCentre.X) > 5.2f || z < SceneLayout.BoardNearEdge - 1.6f || z > FadeStart) return;
         // Cast from the top of the cannon, not its base, so the blob reaches out from under it.
         float ground = z < SceneLayout.BoardNearEdge ? LedgeTop : 0f;
         AddBlob(raylibCentre with { Y = ground + radius * 0.8f }, radius, alpha, ground);
@@ -165,8 +211,8 @@ public sealed partial class WorldRenderer
         _blobs[_blobCount++] = new Blob { Centre = at, Radius = radius, Alpha = alpha };
     }
 
-    private static bool OnBoard(Vector3 raylib) =>
-        raylib.X > -5f && raylib.X < 5f && -raylib.Z > SceneLayout.BoardNearEdge && -raylib.Z < SceneLayout.BoardFarEdge && raylib.Y < 2f;
+    private bool OnBoard(Vector3 raylib) =>
+        raylib.X > -5f && raylib.X < 5f && -raylib.Z > SceneLayout.BoardNearEdge && -raylib.Z < FadeStart && raylib.Y < 2f;
 
     private void DrawBlobs()
     {

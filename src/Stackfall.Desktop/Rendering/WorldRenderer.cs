@@ -388,6 +388,7 @@ public sealed partial class WorldRenderer : IDisposable
         if (pose.Offset != Vector2.Zero) local *= Matrix4x4.CreateTranslation(pose.Offset.X, pose.Offset.Y * 0.2f, 0f);
         var m = local * world;
         if (mr.ViewOffset != Vector3.Zero) m.Translation += mr.ViewOffset;
+        if (mr.Kind == MeshKind.Box && !CutAtGate(o, ref m)) return;
 
         Batch batch;
         PrismBatch? prism = null;
