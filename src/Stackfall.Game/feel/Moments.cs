@@ -203,7 +203,7 @@ public sealed class Moments : Behaviour
         if (!_gm.boss_stage) return;
         if (_bossLabel == null || _bossLabel.Owner.IsDestroyed) _bossLabel = FindBossLabel();
         var label = _bossLabel;
-        bool show = label != null && !label.Owner.IsDestroyed && label.Owner.ActiveInHierarchy && label.Text.Length > 0 && state != MatchState.MainScreen;
+        bool show = label != null && !label.Owner.IsDestroyed && label.Owner.ActiveInHierarchy && label.Text.Length > 0 && state == MatchState.Playing;
         if (show && label != null)
         {
             // The tower's own number is drawn on the badge instead, which reads as the tower's and never as the score.
