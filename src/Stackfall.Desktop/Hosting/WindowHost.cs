@@ -277,7 +277,7 @@ public sealed class WindowHost : IDisposable
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         scene.ScreenSize = screen;
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || _overlays.FullscreenToggleRequested)
+        if (_input.TakeFullscreenKey() || _overlays.FullscreenToggleRequested)
         {
             _overlays.FullscreenToggleRequested = false;
             Raylib.ToggleBorderlessWindowed();
