@@ -218,7 +218,8 @@ public sealed class Moments : Behaviour
             }
             _bossText.Text = label.Text;
         }
-        else if (label != null) label.Enabled = true;
+        // Under the loss screen the tower's number would read as the score: it stays off until play goes on.
+        else if (label != null) label.Enabled = state != MatchState.Lost;
         if (_bossBadge.ActiveSelf != show) _bossBadge.SetActive(show);
     }
 

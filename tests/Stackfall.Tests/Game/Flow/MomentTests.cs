@@ -244,6 +244,9 @@ public sealed class MomentTests
         Assert.Equal(MatchState.Lost, gm.state);
         Assert.True(f.Shown("img_secondchance"));
         Assert.False(f.Shown("BossBadge"));
+        // Nor does the tower's own number come back there, where it would read as the score.
+        var tower = TestBoards.Stacks(gm).First(st => st.FindChild("l_num")?.GetComponent<Text3D>() is { KeepInView: true });
+        Assert.False(tower.FindChild("l_num")!.GetComponent<Text3D>()!.Enabled);
     }
 }
 
