@@ -223,7 +223,8 @@ public sealed partial class WindowHost : IDisposable
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         scene.ScreenSize = screen;
 
-        if (_requests.TakeFullscreen() | Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        // F11 from the key queue: a tap shorter than a frame still toggles.
+        if (_requests.TakeFullscreen() | _input.TakeFullscreenKey()) Raylib.ToggleBorderlessWindowed();
         if (_requests.TakeQuality()) _quality.Toggle();
         _keeper.Update(dt);
         _visibility.Update(_boot.Host, gap);

@@ -40,6 +40,17 @@ public sealed class WindowInput : IDisposable
     private Vector2 _mouse, _stick;
     private bool _held, _heldBefore, _pressEvent, _releaseEvent;
 
+    private bool _fullscreenKey;
+
+    /// <summary>Whether F11 went down by the last <see cref="Poll"/>, even for a tap shorter than a frame, which raylib's
+    /// once-a-frame key state misses (the key queue keeps it).</summary>
+    public bool TakeFullscreenKey()
+    {
+        bool pressed = _fullscreenKey;
+        _fullscreenKey = false;
+        return pressed;
+    }
+
     public WindowInput(GameLog? log = null) => _x11 = X11ButtonEvents.TryOpen(log);
 
     /// <summary>Whether the pointer reaches the game (a bot drives it itself).</summary>
@@ -60,8 +71,11 @@ public sealed class WindowInput : IDisposable
         }
         // The queue holds every key that went down this frame, even one already let go again.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k == (int)KeyboardKey.F11) _fullscreenKey = true;
             foreach (var (rk, key) in KeyMap)
                 if ((int)rk == k) _keyPressed[(int)key] = true;
+        }
 
         bool ready = Raylib.IsGamepadAvailable(0);
         foreach (var (rb, button) in PadMap)

@@ -203,7 +203,7 @@ public sealed class Moments : Behaviour
         if (!_gm.boss_stage) return;
         if (_bossLabel == null || _bossLabel.Owner.IsDestroyed) _bossLabel = FindBossLabel();
         var label = _bossLabel;
-        bool show = label != null && !label.Owner.IsDestroyed && label.Owner.ActiveInHierarchy && label.Text.Length > 0 && state != MatchState.MainScreen;
+        bool show = label != null && !label.Owner.IsDestroyed && label.Owner.ActiveInHierarchy && label.Text.Length > 0 && state == MatchState.Playing;
         if (show && label != null)
         {
             // The tower's own number is drawn on the badge instead, which reads as the tower's and never as the score.
@@ -218,7 +218,8 @@ public sealed class Moments : Behaviour
             }
             _bossText.Text = label.Text;
         }
-        else if (label != null) label.Enabled = true;
+        // Under the loss screen the tower's number would read as the score: it stays off until play goes on.
+        else if (label != null) label.Enabled = state != MatchState.Lost;
         if (_bossBadge.ActiveSelf != show) _bossBadge.SetActive(show);
     }
 

@@ -22,7 +22,8 @@ public sealed partial class GameManager
         s_button.Play();
         in_storelayer = false;
         layer_store.SetActive(false);
-        img_ingame_gem.SetActive(false);
+        // Opened from the second-chance offer, the shop goes back to a screen that shows the gems the offer costs.
+        img_ingame_gem.SetActive(state == MatchState.Lost);
     }
 
     public void TogglePurchaseCurrency(int tier)

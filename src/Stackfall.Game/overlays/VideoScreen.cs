@@ -85,7 +85,8 @@ public sealed class VideoScreen : Behaviour
 
         // The corners of the window, whatever its shape.
         _tag.LocalPosition = new Vector3(-screen.X * 0.5f + 108f, screen.Y * 0.5f - 80f, 0f);
-        _close.LocalPosition = new Vector3(screen.X * 0.5f - 82f, screen.Y * 0.5f - 82f, 0f);
+        // In far enough that its focus halo, not only the button, stays on the screen.
+        _close.LocalPosition = new Vector3(screen.X * 0.5f - 100f, screen.Y * 0.5f - 100f, 0f);
 
         float t = v.ShowElapsed;
         for (int i = 0; i < Blocks; i++)

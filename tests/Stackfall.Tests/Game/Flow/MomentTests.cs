@@ -227,6 +227,27 @@ public sealed class MomentTests
         foreach (var n in numbers)
             Assert.True(f.Host.WorldToScreen(n.Position).Y > hudBottom, $"a tower's amount at {n.Position} rises behind the heads-up labels");
     }
+
+    [Fact]
+    public void The_bosss_badge_leaves_with_the_play_so_it_never_sits_on_the_second_chance_offer()
+    {
+        using var f = FlowHost.Create(level: 9, record: Returning);
+        f.Tap("b_play");
+        f.Seconds(1f);
+        var gm = f.Gm;
+        int bossRow = Array.FindIndex(gm.matrix_info, row => row.Contains('B'));
+        f.Host.InFrame(() => gm.generate_stack_row(bossRow, 6f, false));
+        f.Seconds(1f);
+        Assert.True(f.Shown("BossBadge"));
+        f.Host.InFrame(() => gm.lose_game());
+        f.Seconds(1f);
+        Assert.Equal(MatchState.Lost, gm.state);
+        Assert.True(f.Shown("img_secondchance"));
+        Assert.False(f.Shown("BossBadge"));
+        // Nor does the tower's own number come back there, where it would read as the score.
+        var tower = TestBoards.Stacks(gm).First(st => st.FindChild("l_num")?.GetComponent<Text3D>() is { KeepInView: true });
+        Assert.False(tower.FindChild("l_num")!.GetComponent<Text3D>()!.Enabled);
+    }
 }
 
 // Makes the hit feedback a ball's contact with a stack makes (the game's own, without a ball).

@@ -81,6 +81,30 @@ public sealed class SecondChanceTests
     }
 
     [Fact]
+    public void The_gem_count_stays_on_the_loss_screen_after_the_shop_is_closed_and_off_the_main_screen()
+    {
+        using (var m = FlowHost.Create(level: 4, catalogues: TestBoards.EdgeWalls))
+        {
+            m.Frames(1);
+            m.Tap("b_storestar");
+            Assert.True(m.Shown("layer_store"));
+            m.Tap("b_store_close");
+            Assert.False(m.Shown("img_ingame_gem"));
+        }
+
+        using var f = FlowHost.Create(level: 4, catalogues: TestBoards.EdgeWalls);
+        f.PlayUntilLoss();
+        Assert.True(f.Shown("img_ingame_gem"));
+        f.Store.SetInt(PlayerKeys.gem, 10);
+        f.Tap("b_savegem");
+        Assert.True(f.Shown("layer_store"));
+        f.Tap("b_store_close");
+        // Back on the offer that costs 200, the player still sees what they have.
+        Assert.Equal(MatchState.Lost, f.Gm.state);
+        Assert.True(f.Shown("img_ingame_gem"));
+    }
+
+    [Fact]
     public void A_second_loss_shows_the_same_screen_and_a_video_buys_the_next_chance()
     {
         using var f = FlowHost.Create(level: 4, catalogues: TestBoards.EdgeWalls);
