@@ -30,6 +30,7 @@ public sealed class WindowHost : IDisposable
     private readonly AutoPlayer? _bot;
     private readonly WindowKeeper _keeper;
     private readonly WindowInput _input;
+    private readonly Online.NameDialog _nameDialog;
     private bool _everFocused;
     private bool _shown = true;
     private int _targetFps = -1;
@@ -69,6 +70,7 @@ public sealed class WindowHost : IDisposable
             boot.Host.Driver = _bot;
         }
         boot.ShowRecordNotices(_overlays.ShowNotice);
+        _nameDialog = Online.NameDialog.Attach(boot, _text);
     }
 
     private static string FontDir => Path.Combine(StackfallGame.DefaultContentDir, "fonts");
@@ -298,7 +300,7 @@ public sealed class WindowHost : IDisposable
     // read since the last tick, later ones what is held.
     private void Tick(bool firstOfFrame)
     {
-        _input.ApplyTo(_boot.Scene.Input, firstOfFrame);
+        _nameDialog.ApplyInput(_input, _boot.Scene.Input, firstOfFrame);
         _boot.Host.Step(FrameClock.TickSeconds);
         _animTime += _boot.Scene.Time.DeltaTime;
     }
@@ -314,6 +316,7 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         DrawScene(scene);
         _ui.Draw(scene);
+        _nameDialog.Frame();
         if (screenshot != null) screenshotFailed = !Capture(screenshot);
         if (_qualityProbe != null) Probe(start);
         Raylib.EndDrawing();
