@@ -16,8 +16,6 @@ namespace Stackfall.Desktop.Online;
 /// </summary>
 public sealed class NameDialog : IPlayerNameChooser
 {
-    private static readonly Key[] Keys = Enum.GetValues<Key>();
-    private static readonly PadButton[] Pads = Enum.GetValues<PadButton>();
     private static readonly Color Shade = new(0, 0, 0, 170), Face = new(34, 38, 52, 250), Field = new(14, 16, 24, 255),
         Plain = new(235, 236, 242, 255), Dim = new(170, 174, 190, 255), Warning = new(255, 150, 120, 255), Good = new(140, 220, 150, 255),
         SaveColour = new(60, 120, 230, 255), CancelColour = new(88, 96, 128, 255);
@@ -25,8 +23,8 @@ public sealed class NameDialog : IPlayerNameChooser
     private readonly TextRenderer _text;
     private readonly OnlineLeaderboardService? _online;
     private readonly NameEntry _entry = new();
-    private readonly InputState _held = new();
-    private bool _muted, _openedThisFrame;
+    private readonly SceneInputGate _gate = new();
+    private bool _openedThisFrame;
     private Rectangle _save, _cancel;
     private string _hint = "";
 
@@ -51,33 +49,20 @@ public sealed class NameDialog : IPlayerNameChooser
         if (_entry.IsOpen) return;
         _entry.Open(_online?.View.PlayerName, _online != null);
         _hint = $"{PlayerNames.MinLength}-{PlayerNames.MaxLength} letters, digits, spaces and - _ .   Now: {_entry.Current ?? "none chosen"}";
-        _muted = _openedThisFrame = true;
+        _gate.Shut();
+        _openedThisFrame = true;
     }
 
     /// <summary>One tick's input: the window's as usual, or nothing while the dialog has it (the window's events are used up).</summary>
     public void ApplyInput(WindowInput input, InputState scene, bool firstTickOfFrame)
     {
-        if (!_muted)
+        if (!_gate.IsShut)
         {
             input.ApplyTo(scene, firstTickOfFrame);
             return;
         }
-        input.ApplyTo(_held, firstTickOfFrame);
-        // The Enter or Esc that closed the dialog is still down for a frame or two: it is not the scene's press.
-        if (!_entry.IsOpen && !AnythingHeld(_held)) _muted = false;
-        foreach (var k in Keys) scene.SetKey(k, false);
-        foreach (var b in Pads) scene.SetPadButton(b, false);
-        scene.LeftStick = Vector2.Zero;
-        scene.MouseButtonHeld = false;
-        scene.ClearTouches();
-    }
-
-    private static bool AnythingHeld(InputState s)
-    {
-        if (s.MouseButtonHeld) return true;
-        foreach (var k in Keys) if (s.KeyHeld(k)) return true;
-        foreach (var b in Pads) if (s.PadHeld(b)) return true;
-        return false;
+        input.ApplyTo(_gate.Window, firstTickOfFrame);
+        _gate.Apply(scene);
     }
 
     /// <summary>Once a drawn frame, over the scene: takes the frame's typing and draws the dialog.</summary>
@@ -88,6 +73,7 @@ public sealed class NameDialog : IPlayerNameChooser
         if (_openedThisFrame) _openedThisFrame = false;
         else TakeInput();
         if (_entry.IsOpen) Draw();
+        else _gate.Release();
     }
 
     private void TakeInput()
