@@ -48,6 +48,7 @@ public sealed class LeaderboardScreen : Behaviour
             () => s.TryGet<IPlayerNameChooser>()?.ChooseName());
         var close = Ui.Btn(s, "b_leaderboard_close", p, 200, -506, 320, 112, OverlayLayout.Rgb(60, 120, 230), "CLOSE", null, board.HideScreen);
         panel.BackButton = close.GetComponent<Button>();
+        panel.FirstFocus = close.GetComponent<Button>();
         canvas.AddComponent(me);
     }
 
