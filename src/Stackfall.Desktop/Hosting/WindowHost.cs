@@ -316,7 +316,7 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         DrawScene(scene);
         _ui.Draw(scene);
-        _nameDialog.Frame();
+        _nameDialog.Frame(_input);
         if (screenshot != null) screenshotFailed = !Capture(screenshot);
         if (_qualityProbe != null) Probe(start);
         Raylib.EndDrawing();

@@ -66,27 +66,37 @@ public sealed class NameDialog : IPlayerNameChooser
     }
 
     /// <summary>Once a drawn frame, over the scene: takes the frame's typing and draws the dialog.</summary>
-    public void Frame()
+    public void Frame(WindowInput input)
     {
         if (!_entry.IsOpen) return;
         // The key or click that opened it belongs to the scene.
         if (_openedThisFrame) _openedThisFrame = false;
-        else TakeInput();
+        else TakeInput(input.KeysThisFrame);
         if (_entry.IsOpen) Draw();
         else _gate.Release();
     }
 
-    private void TakeInput()
+    // Keys from the frame's queue: a press and release that both fall between two frames still counts.
+    private void TakeInput(IReadOnlyList<int> keys)
     {
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _entry.Type(c);
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _entry.Backspace();
-        bool click = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var at = Raylib.GetMousePosition();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (click && Raylib.CheckCollisionPointRec(at, _cancel))) _entry.Cancel();
-        else if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || (click && Raylib.CheckCollisionPointRec(at, _save)))
+        bool save = false, cancel = false;
+        for (int i = 0; i < keys.Count; i++)
         {
-            if (_entry.Submit() is { } name) _online?.ChangeName(name);
+            int k = keys[i];
+            if (k == (int)KeyboardKey.Backspace) _entry.Backspace();
+            else if (k is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) save = true;
+            else if (k == (int)KeyboardKey.Escape) cancel = true;
         }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _entry.Backspace();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            var at = Raylib.GetMousePosition();
+            cancel |= Raylib.CheckCollisionPointRec(at, _cancel);
+            save |= Raylib.CheckCollisionPointRec(at, _save);
+        }
+        if (cancel) _entry.Cancel();
+        else if (save && _entry.Submit() is { } name) _online?.ChangeName(name);
     }
 
     private void Draw()
