@@ -29,6 +29,7 @@ public sealed partial class WindowHost : IDisposable
     private readonly WindowRequests _requests;
     private readonly WindowQuality _quality;
     private readonly VisibilityTracker _visibility = new();
+    private readonly Online.NameDialog _nameDialog;
     private int _targetFps = -1;
     private int _refreshCheck;
     // The game's time the ticks since the last picture ran, for the view's clips.
@@ -57,6 +58,7 @@ public sealed partial class WindowHost : IDisposable
         _bot = boot.Bot;
         if (_bot != null) _bot.LevelEnded += r => _stdout.WriteLine(r.ToString());
         boot.ShowRecordNotices(_overlays.ShowNotice);
+        _nameDialog = Online.NameDialog.Attach(boot, _text);
     }
 
     private static string FontDir => Path.Combine(StackfallGame.DefaultContentDir, "fonts");
@@ -235,7 +237,7 @@ public sealed partial class WindowHost : IDisposable
     // read since the last tick, later ones what is held.
     private void Tick(bool firstOfFrame)
     {
-        _input.ApplyTo(_boot.Scene.Input, firstOfFrame);
+        _nameDialog.ApplyInput(_input, _boot.Scene.Input, firstOfFrame);
         _boot.Host.Step(FrameClock.TickSeconds);
         _animTime += _boot.Scene.Time.DeltaTime;
     }
@@ -251,6 +253,7 @@ public sealed partial class WindowHost : IDisposable
         Raylib.BeginDrawing();
         DrawScene(scene);
         _ui.Draw(scene);
+        _nameDialog.Frame(_input);
         if (screenshot != null) screenshotFailed = !Screenshots.Capture(screenshot, _stdout, _stderr);
         if (_quality.Probing) _quality.Probe(start);
         Raylib.EndDrawing();

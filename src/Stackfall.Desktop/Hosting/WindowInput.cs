@@ -35,6 +35,7 @@ public sealed class WindowInput : IDisposable
 
     private readonly X11ButtonEvents? _x11;
     private readonly List<bool> _changes = new(16);
+    private readonly List<int> _queued = new(16);
     private readonly bool[] _keyDown = new bool[KeyCount], _keyPressed = new bool[KeyCount];
     private readonly bool[] _padDown = new bool[PadCount], _padPressed = new bool[PadCount];
     private Vector2 _mouse, _stick;
@@ -59,6 +60,9 @@ public sealed class WindowInput : IDisposable
     /// <summary>Whether the window system's own button events are read (X11), beside raylib's once-a-frame state.</summary>
     public bool ReadsButtonEvents => _x11 != null;
 
+    /// <summary>Every key that went down this frame, in order (raylib's key codes), whether the game uses it or not.</summary>
+    public IReadOnlyList<int> KeysThisFrame => _queued;
+
     /// <summary>Reads the frame's input; call once per drawn frame, after raylib has polled (at the frame's start).</summary>
     public void Poll()
     {
@@ -70,9 +74,11 @@ public sealed class WindowInput : IDisposable
             if (Raylib.IsKeyPressed(rk)) _keyPressed[(int)key] = true;
         }
         // The queue holds every key that went down this frame, even one already let go again.
+        _queued.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (k == (int)KeyboardKey.F11) _fullscreenKey = true;
+            _queued.Add(k);
             foreach (var (rk, key) in KeyMap)
                 if ((int)rk == k) _keyPressed[(int)key] = true;
         }

@@ -38,6 +38,7 @@ public sealed class OnlineLeaderboardService : ILeaderboardService, IOnlineBoard
     private long _sentAt;
     private string? _lastSession;
     private string? _nameProblem;
+    private string? _chosenName;
     private TimeSpan _wait = FirstWait;
 
     public OnlineLeaderboardService(ILeaderboardService local, Dispatcher dispatcher, GameLog log, string dataDir, OnlineSettings settings,
@@ -86,6 +87,18 @@ public sealed class OnlineLeaderboardService : ILeaderboardService, IOnlineBoard
     {
         _incoming.Enqueue((session, replay));
         _wait = FirstWait;
+        _wake.Release();
+    }
+
+    /// <summary>
+    /// The player chose a name (the window's dialog, main thread): shown at once; the sender keeps it in online.json
+    /// and sends it, as a name given with --player-name.
+    /// </summary>
+    public void ChangeName(string name)
+    {
+        _chosenName = PlayerNames.Check(name).Name ?? throw new ArgumentException($"'{name}' is not a name the boards take", nameof(name));
+        View = View with { PlayerName = _chosenName, Problem = null };
+        ViewVersion++;
         _wake.Release();
     }
 
@@ -138,11 +151,28 @@ public sealed class OnlineLeaderboardService : ILeaderboardService, IOnlineBoard
     // Handed-over replays go to disk first, so a server that is down loses nothing.
     private void Absorb()
     {
+        if (Interlocked.Exchange(ref _chosenName, null) is { } chosen) KeepName(chosen);
         while (_incoming.TryPeek(out var item))
         {
             _queue.Add(item.Session, item.Replay);
             _incoming.TryDequeue(out _);
         }
+    }
+
+    private void KeepName(string name)
+    {
+        _settings.PlayerName = name;
+        _settings.NameUnsent = true;
+        _nameProblem = null;
+        try
+        {
+            _settings.Save(_dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"Online: cannot keep the name in {Path.Combine(_dataDir, OnlineSettings.FileName)} ({e.Message}); it is sent for this run only");
+        }
+        _log.Write($"Online: the name {name} was chosen in the game");
     }
 
     private async Task Contact(CancellationToken ct)

@@ -5,7 +5,7 @@ using Stackfall.Engine.Services;
 
 namespace Stackfall.Game;
 
-/// <summary>The leaderboard: the best level and score, and the latest posts; CLOSE (or Esc) goes back.</summary>
+/// <summary>The leaderboard: the best level and score, and the latest posts; NAME asks for the name dialog, CLOSE (or Esc) goes back.</summary>
 public sealed class LeaderboardScreen : Behaviour
 {
     private const int HistoryRows = 8;
@@ -42,8 +42,13 @@ public sealed class LeaderboardScreen : Behaviour
             me._history[i] = l;
         }
         if (board is IOnlineBoards online) me._online = new OnlinePart(s, p, online);
-        var close = Ui.Btn(s, "b_leaderboard_close", p, 0, -506, 360, 112, OverlayLayout.Rgb(60, 120, 230), "CLOSE", null, board.HideScreen);
+        // Built whatever the mode, at one place: an online-only control would change the focus order between the
+        // game and the server's re-play. The click only asks the window (a no-op where there is none).
+        Ui.Btn(s, "b_leaderboard_name", p, -200, -506, 320, 112, OverlayLayout.Rgb(88, 96, 128), "NAME", null,
+            () => s.TryGet<IPlayerNameChooser>()?.ChooseName());
+        var close = Ui.Btn(s, "b_leaderboard_close", p, 200, -506, 320, 112, OverlayLayout.Rgb(60, 120, 230), "CLOSE", null, board.HideScreen);
         panel.BackButton = close.GetComponent<Button>();
+        panel.FirstFocus = close.GetComponent<Button>();
         canvas.AddComponent(me);
     }
 

@@ -64,7 +64,7 @@ public sealed class FocusTests
     [InlineData("upgrades", "b_speed Right:b_power Down:b_upgrade_back Up:b_speed Down:b_upgrade_back Escape:b_upgrade")]
     [InlineData("themes", "b_theme_next Left:b_theme_previous Down:b_theme_select Down:b_theme_back Up:b_theme_select Right:b_theme_next Escape:b_theme")]
     [InlineData("shop", "b_store_purchasefree Down:b_store_close Up:b_store_purchasefree Left:b_store_purchasefree Escape:b_storestar")]
-    [InlineData("leaderboard", "b_leaderboard_close Up:b_leaderboard_close Escape:b_score")]
+    [InlineData("leaderboard", "b_leaderboard_close Up:b_leaderboard_close Left:b_leaderboard_name Up:b_leaderboard_name Right:b_leaderboard_close Escape:b_score")]
     [InlineData("quit", "b_quit_no Left:b_quit_yes Right:b_quit_no Escape:b_play")]
     [InlineData("rate", "b_rate_later Up:b_rate_3 Left:b_rate_2 Left:b_rate_1 Right:b_rate_2 Down:b_rate_later Escape:b_play")]
     [InlineData("video", "b_video_close Down:b_video_close Escape:b_store_purchasefree")]
