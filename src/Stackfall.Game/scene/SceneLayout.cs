@@ -186,12 +186,12 @@ public static class SceneLayout
     {
         var root = s.CreateObject("Sounds");
         SoundSource Sound(string clip) => s.CreateObject(clip, root).AddComponent(new SoundSource { Clip = clip });
-        gm.s_hit = Sound("s_hit");
-        gm.s_button = Sound("s_button");
-        gm.s_win = Sound("s_win");
-        gm.s_lose = Sound("s_lose");
-        gm.s_warning = Sound("s_warning");
-        gm.s_secondchance = Sound("s_secondchance");
-        gm.s_featureButton = Sound("s_featureButton");
+        gm.s_hit = Sound(SoundBank.Hit);
+        gm.s_button = Sound(SoundBank.Button);
+        gm.s_win = Sound(SoundBank.Win);
+        gm.s_lose = Sound(SoundBank.Lose);
+        gm.s_warning = Sound(SoundBank.Warning);
+        gm.s_secondchance = Sound(SoundBank.SecondChance);
+        gm.s_featureButton = Sound(SoundBank.FeatureButton);
     }
 }

@@ -24,12 +24,8 @@ public static class StackfallGame
         foreach (var (clip, seconds) in SoundLengths) scene.Audio.SetClipLength(clip, seconds);
     }
 
-    /// <summary>How long each of the game's sounds lasts (the host synthesises them to these lengths).</summary>
-    public static readonly (string Clip, float Seconds)[] SoundLengths =
-    {
-        ("s_hit", 0.12f), ("s_button", 0.08f), ("s_win", 1.2f), ("s_lose", 0.9f),
-        ("s_warning", 1.0f), ("s_secondchance", 0.8f), ("s_featureButton", 0.35f), ("s_celebrate", 0.9f),
-    };
+    /// <summary>How long each of the game's sounds lasts (see <see cref="SoundBank"/>).</summary>
+    public static (string Clip, float Seconds)[] SoundLengths => SoundBank.Lengths;
 
     /// <summary>Builds the scene and the overlay screens above it; runs at every load.</summary>
     public static void Layout(Scene scene)
