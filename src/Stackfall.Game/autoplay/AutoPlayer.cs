@@ -75,7 +75,7 @@ public sealed partial class AutoPlayer : IFrameDriver
     private void PressPlay(GameManager gm)
     {
         var input = Scene.Input;
-        var play = gm.b_play;
+        var play = gm.main.b_play;
         var element = play.GetComponent<UiElement>();
         if (!play.ActiveInHierarchy || element == null)
         {

@@ -197,7 +197,7 @@ public sealed partial class GameManager
             stack_counter++;
             if (drop) broken_block += shortfall;
             else total_block -= shortfall;
-            level_bar.Value = broken_block * 100 / (float)total_block;
+            main.level_bar.Value = broken_block * 100 / (float)total_block;
         }
     }
 

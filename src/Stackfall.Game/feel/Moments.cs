@@ -105,7 +105,7 @@ public sealed class Moments : Behaviour
     private void PlayStarted()
     {
         // The banner showed on the main screen, where it can pass unseen: once more as the level begins.
-        if (_gm.bonus_stage || _gm.speed_stage || _gm.triple_cannon_stage || _gm.boss_stage) _gm.PopUpSpecialLevel.SetActive(true);
+        if (_gm.bonus_stage || _gm.speed_stage || _gm.triple_cannon_stage || _gm.boss_stage) _gm.popups.PopUpSpecialLevel.SetActive(true);
     }
 
     private static bool AnyKey(InputState input) =>

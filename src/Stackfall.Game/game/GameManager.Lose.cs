@@ -14,10 +14,6 @@ public sealed partial class GameManager
         state = MatchState.Lost;
         s_lose.Play();
         StopMatchSequences();
-        img_background.SetActive(true);
-        img_secondchance.SetActive(true);
-        b_savevideo.SetActive(true);
-        b_savegem.SetActive(true);
-        b_taptoskip.SetActive(true);
+        second_chance.Show();
     }
 }

@@ -43,11 +43,7 @@ public sealed partial class GameManager
     {
         s_secondchance.Play();
 
-        img_background.SetActive(false);
-        img_secondchance.SetActive(false);
-        b_savevideo.SetActive(false);
-        b_savegem.SetActive(false);
-        b_taptoskip.SetActive(false);
+        second_chance.Hide();
 
         state = MatchState.Playing;
         game_continued = 2;

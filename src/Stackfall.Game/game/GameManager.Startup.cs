@@ -64,7 +64,7 @@ public sealed partial class GameManager
             new_theme_id = 1;
         }
         theme_info = ThemeLine.Fields(theme_split[theme_id - 1]);
-        l_theme_name.Text = theme_info[ThemeLine.NameField];
+        theme.l_theme_name.Text = theme_info[ThemeLine.NameField];
 
         var levelLines = CatalogueText.SplitLines(levelData);
         var (firstIndex, secondIndex) = LevelCatalogue.LineIndices(level_id);

@@ -12,7 +12,7 @@ public sealed partial class GameManager
 
     // The win screen's controls come up one group at a time; until NEXT is up no control holds the focus, so the Enter
     // of a player who wants to go on never starts the bonus-stars video or buys an upgrade by surprise.
-    internal bool keys_to_game => state == MatchState.Playing || (state == MatchState.Won && !b_next.ActiveSelf);
+    internal bool keys_to_game => state == MatchState.Playing || (state == MatchState.Won && !win.b_next.ActiveSelf);
 
     public IEnumerator<Wait> CheckWinGame()
     {
@@ -41,13 +41,13 @@ public sealed partial class GameManager
         level_complete = true;
         state = MatchState.Won;
 
-        level_bar.Value = 100;
+        main.level_bar.Value = 100;
 
-        b_reset.SetActive(false);
+        hud.b_reset.SetActive(false);
         Aims.SetActive(false);
         Aims2.SetActive(false);
         Aims3.SetActive(false);
-        img_ingame_gem.SetActive(false);
+        hud.img_ingame_gem.SetActive(false);
 
         StopMatchSequences();
         // The board advance that would put the warning out is stopped: a won level has no danger left.
@@ -77,8 +77,7 @@ public sealed partial class GameManager
         }
 
         s_win.Play();
-        l_complete.Owner.SetActive(true);
-        e_wins.SetActive(true);
+        win.Show();
 
         prefs.Save();
 
@@ -142,17 +141,17 @@ public sealed partial class GameManager
             yield return Wait.ForSeconds(1.0f);
         }
 
-        b_power.SetActive(true);
-        b_speed.SetActive(true);
-        b_bonusstars.SetActive(true);
-        b_storestar.LocalPosition = new Vector3(-5f, 19f, 0f);
-        b_storestar.LocalScale = new Vector3(0.92f, 0.92f, 0.92f);
-        b_storestar.SetActive(true);
+        upgrade.b_power.SetActive(true);
+        upgrade.b_speed.SetActive(true);
+        win.b_bonusstars.SetActive(true);
+        main.b_storestar.LocalPosition = new Vector3(-5f, 19f, 0f);
+        main.b_storestar.LocalScale = new Vector3(0.92f, 0.92f, 0.92f);
+        main.b_storestar.SetActive(true);
         yield return Wait.ForSeconds(1.2f);
 
         yield return Wait.ForSeconds(0.5f);
 
-        b_next.SetActive(true);
+        win.b_next.SetActive(true);
     }
 
     // A star's own fall (the template's gravity) brings it down in about sqrt(height) / 3 seconds.

@@ -15,23 +15,23 @@ public sealed partial class GameManager
             var cam = CameraInner.Owner;
             var cp = cam.Position;
             cam.Position = new Vector3(0f, cp.Y - 2f, cp.Z);
-            var bar = level_bar.Owner;
+            var bar = main.level_bar.Owner;
             var bp = bar.Position;
             bar.Position = new Vector3(bp.X, bp.Y + 28f, bp.Z);
         }
 
         UpdateUpgradeInfo();
 
-        l_this_level.Text = Decimal(level_id);
-        l_next_level.Text = Decimal(RecordLimits.NextLevel(level_id));
-        l_score.Text = Decimal(score);
-        l_topscore.Text = Decimal(prefs.GetInt(PlayerKeys.top_score));
-        l_gem.Text = Decimal(prefs.GetInt(PlayerKeys.gem));
-        l_ingame_gem.Text = Decimal(prefs.GetInt(PlayerKeys.gem));
+        main.l_this_level.Text = Decimal(level_id);
+        main.l_next_level.Text = Decimal(RecordLimits.NextLevel(level_id));
+        hud.l_score.Text = Decimal(score);
+        main.l_topscore.Text = Decimal(prefs.GetInt(PlayerKeys.top_score));
+        main.l_gem.Text = Decimal(prefs.GetInt(PlayerKeys.gem));
+        hud.l_ingame_gem.Text = Decimal(prefs.GetInt(PlayerKeys.gem));
 
         int vibe = prefs.GetInt(PlayerKeys.vibe), sound = prefs.GetInt(PlayerKeys.sound);
-        SetSwitchIcon(b_vibe, vibe >= 0 ? img_vibeOn : img_vibeOff);
-        SetSwitchIcon(b_sound, sound >= 0 ? img_soundOn : img_soundOff);
+        settings.ShowVibe(vibe >= 0);
+        settings.ShowSound(sound >= 0);
 
         ResizeCannons(prefs.GetInt(PlayerKeys.upgrade_power));
 
@@ -46,12 +46,12 @@ public sealed partial class GameManager
             // Cleared before it shows, so it shows once.
             prefs.SetInt(PlayerKeys.newthemepopup, 0);
             prefs.Save();
-            var hint = PopUpNewTheme.FindChild("NewThemeHint")?.GetComponent<Label>();
+            var hint = popups.PopUpNewTheme.FindChild("NewThemeHint")?.GetComponent<Label>();
             if (hint != null && theme_info.Length > ThemeLine.NameField) hint.Text = theme_info[ThemeLine.NameField] + " is now yours";
-            PopUpNewTheme.SetActive(true);
+            popups.PopUpNewTheme.SetActive(true);
             // Its sound goes with it: behind a special level's pop-up (they take turns) it sounds when its turn comes.
-            var popup = PopUpNewTheme.GetComponent<PopUpAutoHide>();
-            if (popup != null && PopUpSpecialLevel.ActiveSelf) popup.sound = s_secondchance;
+            var popup = popups.PopUpNewTheme.GetComponent<PopUpAutoHide>();
+            if (popup != null && popups.PopUpSpecialLevel.ActiveSelf) popup.sound = s_secondchance;
             else s_secondchance.Play();
         }
 
@@ -82,20 +82,8 @@ public sealed partial class GameManager
     /// <summary>Opens or closes the settings panel; it is open while the upgrade button is hidden.</summary>
     public void ToggleSetting()
     {
-        if (b_upgrade.ActiveSelf)
-        {
-            b_sound.SetActive(true);
-            b_vibe.SetActive(true);
-            b_leader.SetActive(false);
-            b_upgrade.SetActive(false);
-        }
-        else
-        {
-            b_sound.SetActive(false);
-            b_vibe.SetActive(false);
-            b_leader.SetActive(false);
-            b_upgrade.SetActive(true);
-        }
+        if (!SettingsPanel.IsOpen(main)) settings.Open(main);
+        else settings.Close(main);
         ButtonFeedback();
     }
 
@@ -103,7 +91,7 @@ public sealed partial class GameManager
     {
         bool on = prefs.GetInt(PlayerKeys.sound) != 1;
         prefs.SetInt(PlayerKeys.sound, on ? 1 : -1);
-        SetSwitchIcon(b_sound, on ? img_soundOn : img_soundOff);
+        settings.ShowSound(on);
         Scene.Audio.MasterVolume = on ? 1f : 0f;
         prefs.Save();
         ButtonFeedback();
@@ -114,7 +102,7 @@ public sealed partial class GameManager
         bool on = prefs.GetInt(PlayerKeys.vibe) != 1;
         prefs.SetInt(PlayerKeys.vibe, on ? 1 : -1);
         services.Haptics.Enabled = on;
-        SetSwitchIcon(b_vibe, on ? img_vibeOn : img_vibeOff);
+        settings.ShowVibe(on);
         prefs.Save();
         ButtonFeedback();
     }
@@ -124,9 +112,6 @@ public sealed partial class GameManager
         services.Leaderboard.ShowLeaderboard();
         ButtonFeedback();
     }
-
-    // The icon of a switch is the picture on the button's first child.
-    private static void SetSwitchIcon(SceneObject button, string sprite) => button.GetChild(0).GetComponent<Image>()!.Sprite = sprite;
 
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -12,8 +12,8 @@ public sealed partial class GameManager
         services.Haptics.Selection();
         s_button.Play();
         in_storelayer = true;
-        layer_store.SetActive(true);
-        img_ingame_gem.SetActive(true);
+        store.layer_store.SetActive(true);
+        hud.img_ingame_gem.SetActive(true);
     }
 
     public void ToggleCloseStore()
@@ -21,8 +21,8 @@ public sealed partial class GameManager
         services.Haptics.Selection();
         s_button.Play();
         in_storelayer = false;
-        layer_store.SetActive(false);
-        img_ingame_gem.SetActive(false);
+        store.layer_store.SetActive(false);
+        hud.img_ingame_gem.SetActive(false);
     }
 
     public void TogglePurchaseCurrency(int tier)

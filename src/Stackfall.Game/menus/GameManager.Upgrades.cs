@@ -1,4 +1,3 @@
-using System.Globalization;
 using Stackfall.Engine;
 
 namespace Stackfall.Game;
@@ -12,42 +11,24 @@ public sealed partial class GameManager
     public void UpdateUpgradeInfo()
     {
         int s = prefs.GetInt(PlayerKeys.upgrade_speed), p = prefs.GetInt(PlayerKeys.upgrade_power);
-        l_lv_speed.Text = s.ToString(CultureInfo.InvariantCulture);
-        l_lv_power.Text = p.ToString(CultureInfo.InvariantCulture);
         upgrade_speed_cost = RecordLimits.Multiply(10, s);
         upgrade_power_cost = Math.Min(100, RecordLimits.Add(RecordLimits.Multiply(10, p), 40));
-        l_gem_power.Text = upgrade_power_cost.ToString(CultureInfo.InvariantCulture);
-        l_gem_speed.Text = upgrade_speed_cost.ToString(CultureInfo.InvariantCulture);
+        upgrade.ShowLevels(s, p, upgrade_speed_cost, upgrade_power_cost);
     }
 
     public void ToggleUpgrade()
     {
         UpdateUpgradeInfo();
-        b_play.SetActive(false);
-        b_theme.SetActive(false);
-        b_setting.SetActive(false);
-        b_sound.SetActive(false);
-        b_vibe.SetActive(false);
-        b_leader.SetActive(false);
-        b_upgrade.SetActive(false);
-        img_helphand.SetActive(false);
-        b_speed.SetActive(true);
-        b_power.SetActive(true);
-        b_upgrade_back.SetActive(true);
+        main.HideForPanel();
+        upgrade.Show();
         ButtonFeedback();
     }
 
     public void ToggleUpgradeBack()
     {
         // The main screen comes back with the settings panel closed.
-        b_play.SetActive(true);
-        b_theme.SetActive(true);
-        b_setting.SetActive(true);
-        b_upgrade.SetActive(true);
-        img_helphand.SetActive(true);
-        b_speed.SetActive(false);
-        b_power.SetActive(false);
-        b_upgrade_back.SetActive(false);
+        main.ShowAfterPanel();
+        upgrade.Hide();
         ButtonFeedback();
     }
 
@@ -68,7 +49,7 @@ public sealed partial class GameManager
             prefs.Save();
             UpdateUpgradeInfo();
             s_featureButton.Play();
-            Celebration.Celebrate(b_speed);
+            Celebration.Celebrate(upgrade.b_speed);
         }
         services.Haptics.Selection();
     }
@@ -91,7 +72,7 @@ public sealed partial class GameManager
             UpdateUpgradeInfo();
             ResizeCannons(p);
             s_featureButton.Play();
-            Celebration.Celebrate(b_power);
+            Celebration.Celebrate(upgrade.b_power);
         }
         services.Haptics.Selection();
     }

@@ -121,7 +121,7 @@ public sealed class PauseScreen : Behaviour
         // The vibration switch: on the desktop what it turns on and off is the view's shake.
         _vibe.Text = vibe ? "Screen shake: on" : "Screen shake: off";
         _quality.Text = _overlays.HighQuality ? "Quality: high" : "Quality: low";
-        _soundIcon.Sprite = sound ? _gm.img_soundOn : _gm.img_soundOff;
-        _vibeIcon.Sprite = vibe ? _gm.img_vibeOn : _gm.img_vibeOff;
+        _soundIcon.Sprite = sound ? SettingsPanel.img_soundOn : SettingsPanel.img_soundOff;
+        _vibeIcon.Sprite = vibe ? SettingsPanel.img_vibeOn : SettingsPanel.img_vibeOff;
     }
 }

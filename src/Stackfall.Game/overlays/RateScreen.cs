@@ -61,7 +61,7 @@ public sealed class RateScreen : Behaviour
     }
 
     // The win screen still building up (the rain falling, NEXT not yet there), or a video on show.
-    private bool Held => (_gm is { state: MatchState.Won } gm && !gm.b_next.ActiveSelf) || _video is { IsShowing: true };
+    private bool Held => (_gm is { state: MatchState.Won } gm && !gm.win.b_next.ActiveSelf) || _video is { IsShowing: true };
 
     public override void Update()
     {

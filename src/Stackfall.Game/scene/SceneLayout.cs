@@ -32,7 +32,7 @@ public static class SceneLayout
         BuildCannons(s, gm);
         BuildWarning(s, gm);
         BuildSounds(s, gm);
-        Ui.Build(s, gm);
+        Ui.Build(s, gm, s.Get<Overlays>());
 
         var admob = s.CreateObject("AdmobManager").AddComponent(new AdmobManager
         {

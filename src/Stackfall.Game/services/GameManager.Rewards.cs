@@ -17,14 +17,14 @@ public sealed partial class GameManager
         switch (video_reward)
         {
             case VideoRewardCode.FreeGems:
-                b_bonusstars.SetActive(false);
+                win.b_bonusstars.SetActive(false);
                 prefs.SetInt(PlayerKeys.gem, RecordLimits.Add(prefs.GetInt(PlayerKeys.gem), free_gems_reward));
                 prefs.Save();
-                GemFlights.EarnedFrom(b_store_purchasefree, free_gems_reward);
+                GemFlights.EarnedFrom(store.b_store_purchasefree, free_gems_reward);
                 services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "VideoReward", "BonusGem", "Plus25", 1);
                 break;
             case VideoRewardCode.BonusStars:
-                b_bonusstars.SetActive(false);
+                win.b_bonusstars.SetActive(false);
                 for (int i = 0; i < bonus_star_count; i++)
                 {
                     var star = Scene.Instantiate("Prefabs/StarHolder");

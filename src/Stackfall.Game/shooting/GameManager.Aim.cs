@@ -20,10 +20,10 @@ public sealed partial class GameManager
     public override void Update()
     {
         if (!in_storelayer) CheckTouchMoved();
-        l_gem.Text = _gem_text.Of(prefs.GetInt(PlayerKeys.gem));
-        l_ingame_gem.Text = _ingame_gem_text.Of(prefs.GetInt(PlayerKeys.gem));
-        l_score.Text = _score_text.Of(score);
-        _upgrade_hint ??= b_upgrade.GetChild(0).GetComponent<AnimationComponent>();
+        main.l_gem.Text = _gem_text.Of(prefs.GetInt(PlayerKeys.gem));
+        hud.l_ingame_gem.Text = _ingame_gem_text.Of(prefs.GetInt(PlayerKeys.gem));
+        hud.l_score.Text = _score_text.Of(score);
+        _upgrade_hint ??= main.b_upgrade.GetChild(0).GetComponent<AnimationComponent>();
         if (_upgrade_hint != null)
         {
             int gem = prefs.GetInt(PlayerKeys.gem);

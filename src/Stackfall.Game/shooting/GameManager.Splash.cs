@@ -9,7 +9,7 @@ public sealed partial class GameManager
     public void block_splash_call(Vector3 pos, Color in_color, string type)
     {
         broken_block += 1;
-        level_bar.Value = broken_block * 100f / total_block;
+        main.level_bar.Value = broken_block * 100f / total_block;
         services.Haptics.LightImpact();
         if (type != "B")
         {
