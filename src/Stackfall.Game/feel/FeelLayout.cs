@@ -11,10 +11,8 @@ public static class FeelLayout
 {
     public const int SortOrder = 50;
 
-    public static void Build(Scene s)
+    public static void Build(Scene s, GameManager gm)
     {
-        var gm = s.Find("GameManager")?.GetComponent<GameManager>()
-            ?? throw new InvalidOperationException("the feedback layer needs the scene's GameManager");
         var canvas = s.CreateObject("Feel");
         canvas.AddComponent(new Canvas { SortOrder = SortOrder });
 

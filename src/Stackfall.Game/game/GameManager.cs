@@ -15,6 +15,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Level, state, score and gems as they stand.</summary>
     public MatchSummary Summary => new(level_id, state, score, prefs.GetInt(PlayerKeys.gem));
 
-    internal ServiceSet services => Scene.Get<ServiceSet>();
+    internal GameContext context = null!;
+    internal ServiceSet services => context.Services;
     internal Engine.Storage.IPreferenceStore prefs => Scene.Prefs;
 }

@@ -17,13 +17,13 @@ public sealed class PauseScreen : Behaviour
     private Label _sound = null!, _vibe = null!, _quality = null!;
     private Image _soundIcon = null!, _vibeIcon = null!;
 
-    internal static PauseScreen Build(Scene s, SceneObject canvas)
+    internal static PauseScreen Build(Scene s, SceneObject canvas, GameContext context, GameManager gm)
     {
-        var overlays = s.Get<Overlays>();
-        var social = s.Get<Engine.Services.ServiceSet>().Social;
+        var overlays = context.Overlays;
+        var social = context.Services.Social;
         var me = new PauseScreen
         {
-            _overlays = overlays, _gm = s.Find("GameManager")?.GetComponent<GameManager>(), _social = social, _wasShown = social.IsGameShown,
+            _overlays = overlays, _gm = gm, _social = social, _wasShown = social.IsGameShown,
         };
         var screen = OverlayLayout.Screen(s, canvas, "PauseScreen", out var panel);
         OverlayLayout.Dim(s, screen);

@@ -16,12 +16,13 @@ public static class SceneLayout
     public const float CannonZ = -7.6f;
     public const float CannonY = 0.1f;
 
-    public static void Build(Scene s)
+    public static GameManager Build(Scene s, GameContext context)
     {
-        var catalogues = s.Get<CatalogueSet>();
+        var catalogues = context.Catalogues;
         var gmObject = s.CreateObject("GameManager");
         var gm = new GameManager
         {
+            context = context,
             levelData = catalogues.LevelText,
             themeData = catalogues.ThemeText,
             ballsData = catalogues.BallText,
@@ -32,21 +33,24 @@ public static class SceneLayout
         BuildCannons(s, gm);
         BuildWarning(s, gm);
         BuildSounds(s, gm);
-        Ui.Build(s, gm, s.Get<Overlays>());
+        Ui.Build(s, gm, context.Overlays);
 
         var admob = s.CreateObject("AdmobManager").AddComponent(new AdmobManager
         {
             gameManager = gm,
+            video = context.Services.Video,
             appIdAdr = GameConfig.VideoAppId,
             rewardIdAdr = GameConfig.VideoUnitId,
         });
         gm.admobManager = admob;
-        gm.leaderboardManager = s.CreateObject("LeaderboardManager").AddComponent<LeaderboardManager>();
+        gm.leaderboardManager = s.CreateObject("LeaderboardManager").AddComponent(new LeaderboardManager { leaderboard = context.Services.Leaderboard });
 
         // Added last so that every reference is in place when its start-up runs.
         gmObject.AddComponent(gm);
+        context.Match = gm;
         // After the start-up's own camera moves, so the lens fits the camera as the level begins.
         gm.CameraInner.Owner.AddComponent(new ViewFraming());
+        return gm;
     }
 
     private static void BuildCamera(Scene s, GameManager gm)

@@ -30,10 +30,26 @@ public static class StackfallGame
     /// <summary>Builds the scene and the overlay screens above it; runs at every load.</summary>
     public static void Layout(Scene scene)
     {
-        SceneLayout.Build(scene);
-        FeelLayout.Build(scene);
-        AimInput.Build(scene);
-        OverlayLayout.Build(scene);
+        var context = Context(scene);
+        var gm = SceneLayout.Build(scene, context);
+        FeelLayout.Build(scene, gm);
+        AimInput.Build(scene, gm);
+        OverlayLayout.Build(scene, context, gm);
+    }
+
+    /// <summary>The match of the scene's current load, for the hosts, the benchmark and the tools; none before the first.</summary>
+    public static GameManager? Match(Scene scene) => scene.TryGet<GameContext>()?.Match;
+
+    // Made at the first load from what the host and the set-up registered, then handed down by the layout.
+    private static GameContext Context(Scene scene)
+    {
+        var context = scene.TryGet<GameContext>();
+        if (context == null)
+        {
+            context = new GameContext(scene.Get<Engine.Services.ServiceSet>(), scene.Get<CatalogueSet>(), scene.Get<Overlays>());
+            scene.Set(context);
+        }
+        return context;
     }
 
     /// <summary>A headless host running the real game.</summary>
