@@ -295,7 +295,7 @@ namespace Stackfall.Bench
         }
 
         private static GameManager GameManagerOf(GameHost host) =>
-            host.Scene.Find("GameManager")?.GetComponent<GameManager>() ?? throw new InvalidOperationException("no GameManager");
+            StackfallGame.Match(host.Scene) ?? throw new InvalidOperationException("no GameManager");
     }
 
     /// <summary>Render figures come from the desktop program's own benchmark mode, under a display.</summary>

@@ -43,7 +43,7 @@ public sealed partial class AutoPlayer
     /// <summary>Level ends with the career's figures (career mode only).</summary>
     public List<CareerLevelEnd> CareerResults { get; } = new();
 
-    private LocalRewardedVideoService? LocalVideo => Scene.Get<ServiceSet>().Video as LocalRewardedVideoService;
+    private LocalRewardedVideoService? LocalVideo => StackfallGame.Context(Scene).Services.Video as LocalRewardedVideoService;
 
     private void CareerNewLevel(GameManager gm)
     {
@@ -86,7 +86,7 @@ public sealed partial class AutoPlayer
     // The video screen's close control, tapped once the reward is earned; true while the video has the screen.
     private bool CloseVideoWhenRewarded()
     {
-        var video = Scene.Get<ServiceSet>().VideoScreen;
+        var video = StackfallGame.Context(Scene).Services.VideoScreen;
         if (video is not { IsShowing: true }) return false;
         var close = Scene.Find("b_video_close");
         if (video.RewardEarned && close != null)

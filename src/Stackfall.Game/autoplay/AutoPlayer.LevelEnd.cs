@@ -72,7 +72,7 @@ public sealed partial class AutoPlayer
             if (!LevelEndControlReady(gm.win.b_next)) return;
             RecordLevel(gm, won: true);
             // A player asked to rate the game says "not now" and plays on.
-            var rate = Scene.Get<Engine.Services.ServiceSet>().RatePrompt;
+            var rate = gm.services.RatePrompt;
             if (rate.IsShown) rate.Dismiss();
             if (Career != null && BuyOnWinScreen(gm)) return;
             if (!Finished) BeginTap(gm.win.b_next, reloads: true);

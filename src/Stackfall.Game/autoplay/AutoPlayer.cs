@@ -51,7 +51,7 @@ public sealed partial class AutoPlayer : IFrameDriver
     public void BeforeFrame()
     {
         if (Scene.ReloadRequested) return;
-        var gm = Scene.Find("GameManager")?.GetComponent<GameManager>();
+        var gm = StackfallGame.Match(Scene);
         if (gm == null) return;
         var state = gm.state;
         if (_aiming && (state == MatchState.Won || state == MatchState.Lost))

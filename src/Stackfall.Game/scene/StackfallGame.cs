@@ -41,7 +41,7 @@ public static class StackfallGame
     public static GameManager? Match(Scene scene) => scene.TryGet<GameContext>()?.Match;
 
     // Made at the first load from what the host and the set-up registered, then handed down by the layout.
-    private static GameContext Context(Scene scene)
+    internal static GameContext Context(Scene scene)
     {
         var context = scene.TryGet<GameContext>();
         if (context == null)

@@ -19,7 +19,7 @@ internal sealed class FlowHost : IDisposable
     public GameHost Host { get; }
     public MemoryPreferenceStore Store { get; }
     public Scene Scene => Host.Scene;
-    public GameManager Gm => Scene.Find("GameManager")!.GetComponent<GameManager>()!;
+    public GameManager Gm => StackfallGame.Match(Scene)!;
     public AdmobManager Admob => Scene.Find("AdmobManager")!.GetComponent<AdmobManager>()!;
     public LocalRewardedVideoService Video => (LocalRewardedVideoService)Host.Services.Video;
     public LocalAnalyticsService Analytics => (LocalAnalyticsService)Host.Services.Analytics;
