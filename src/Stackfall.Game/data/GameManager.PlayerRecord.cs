@@ -154,7 +154,7 @@ public static class PlayerRecord
 public sealed partial class GameManager
 {
     /// <summary>Creates the record's keys on a new installation and counts scene starts.</summary>
-    public void SetUserData()
+    internal void SetUserData()
     {
         var p = prefs;
         EnsureRecordKey(PlayerKeys.previous_bonus_level, 0);

@@ -25,7 +25,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The play button: turns the main screen into a running game.</summary>
-    public void StartGame()
+    internal void StartGame()
     {
         services.Analytics.ProgressionEvent(ProgressionStatus.Start, "Game", "Normal", "level" + level_id);
         services.Haptics.Selection();

@@ -8,7 +8,7 @@ public sealed partial class GameManager
     internal SceneObject? losing_block;
 
     /// <summary>A block reached the losing line (or the boss its depth): freeze the board and offer a second chance.</summary>
-    public void lose_game()
+    internal void lose_game()
     {
         // From the next frame the balls pause; aiming, pickups and further losses need state 1.
         state = MatchState.Lost;

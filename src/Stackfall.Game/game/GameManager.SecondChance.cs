@@ -12,7 +12,7 @@ public sealed partial class GameManager
     // Stacks nearer the player than this are cleared when the game goes on.
     public const float second_chance_clear_depth = 1.0f;
 
-    public void ToggleSaveGem()
+    internal void ToggleSaveGem()
     {
         int gem = prefs.GetInt(PlayerKeys.gem);
         if (gem >= second_chance_gem_price)
@@ -31,7 +31,7 @@ public sealed partial class GameManager
         services.Haptics.Selection();
     }
 
-    public void ToggleSaveVideo()
+    internal void ToggleSaveVideo()
     {
         video_reward = VideoRewardCode.SecondChance;
         s_button.Play();
@@ -39,7 +39,7 @@ public sealed partial class GameManager
         services.Haptics.Selection();
     }
 
-    public void continue_game()
+    internal void continue_game()
     {
         s_secondchance.Play();
 

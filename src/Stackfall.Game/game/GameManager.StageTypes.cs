@@ -13,7 +13,7 @@ public sealed partial class GameManager
     public const int boss_square = 1, boss_hexagon = 2, boss_octagon = 3, boss_circle = 4;
 
     /// <summary>Sets the stage flag from the level's last digit and announces a special level.</summary>
-    public void SetStageType()
+    internal void SetStageType()
     {
         int L = level_id;
         int d = L % 10;

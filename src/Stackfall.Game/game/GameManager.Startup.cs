@@ -23,7 +23,7 @@ public sealed partial class GameManager
     public const int star_slots = 128;
 
     // Scene start-up: every level is a fresh load, so this rebuilds the whole match from the record and catalogues.
-    public override void OnCreate()
+    private void StartUp()
     {
         // The game is drawn at 60 frames a second, in step with the display.
         Scene.Display.VSyncCount = 1;

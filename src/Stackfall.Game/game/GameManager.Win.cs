@@ -14,7 +14,7 @@ public sealed partial class GameManager
     // of a player who wants to go on never starts the bonus-stars video or buys an upgrade by surprise.
     internal bool keys_to_game => state == MatchState.Playing || (state == MatchState.Won && !win.b_next.ActiveSelf);
 
-    public IEnumerator<Wait> CheckWinGame()
+    internal IEnumerator<Wait> CheckWinGame()
     {
         while (true)
         {
@@ -36,7 +36,7 @@ public sealed partial class GameManager
         return cleared;
     }
 
-    public void win_game()
+    internal void win_game()
     {
         level_complete = true;
         state = MatchState.Won;
@@ -116,7 +116,7 @@ public sealed partial class GameManager
         }
     }
 
-    public IEnumerator<Wait> win_sequence()
+    internal IEnumerator<Wait> win_sequence()
     {
         if (level_complete)
         {
@@ -155,7 +155,7 @@ public sealed partial class GameManager
     }
 
     // A star's own fall (the template's gravity) brings it down in about sqrt(height) / 3 seconds.
-    public IEnumerator<Wait> star_flight(SceneObject star, int height)
+    internal IEnumerator<Wait> star_flight(SceneObject star, int height)
     {
         yield return Wait.ForSeconds(MathF.Sqrt(height) / 3f);
 

@@ -7,7 +7,7 @@ namespace Stackfall.Game;
 public sealed partial class GameManager
 {
     /// <summary>One-time set-up of the main screen and the HUD at scene start.</summary>
-    public void DisplaySetup()
+    internal void DisplaySetup()
     {
         // 9:16 and wider screens: the board moves up into view and the level bar out of the way.
         if (CameraInner.Aspect > 0.56f)
@@ -63,7 +63,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Cannon size by the power level: 1.04 times the base at level 1, at most 1.6 times from level 15.</summary>
-    public void ResizeCannons(int power)
+    internal void ResizeCannons(int power)
     {
         float f = 1f + MathF.Min(0.6f, 0.04f * power);
         var scale = new Vector3(0.65f * f, 0.5f * f, 0.38f * f);
@@ -73,21 +73,21 @@ public sealed partial class GameManager
     }
 
     /// <summary>What every menu tap ends with: a selection haptic (ignored while vibration is off) and the click.</summary>
-    public void ButtonFeedback()
+    internal void ButtonFeedback()
     {
         services.Haptics.Selection();
         s_button.Play();
     }
 
     /// <summary>Opens or closes the settings panel; it is open while the upgrade button is hidden.</summary>
-    public void ToggleSetting()
+    internal void ToggleSetting()
     {
         if (!SettingsPanel.IsOpen(main)) settings.Open(main);
         else settings.Close(main);
         ButtonFeedback();
     }
 
-    public void ToggleSound()
+    internal void ToggleSound()
     {
         bool on = prefs.GetInt(PlayerKeys.sound) != 1;
         prefs.SetInt(PlayerKeys.sound, on ? 1 : -1);
@@ -97,7 +97,7 @@ public sealed partial class GameManager
         ButtonFeedback();
     }
 
-    public void ToggleVibrate()
+    internal void ToggleVibrate()
     {
         bool on = prefs.GetInt(PlayerKeys.vibe) != 1;
         prefs.SetInt(PlayerKeys.vibe, on ? 1 : -1);
@@ -107,7 +107,7 @@ public sealed partial class GameManager
         ButtonFeedback();
     }
 
-    public void ToggleLeaderboard()
+    internal void ToggleLeaderboard()
     {
         services.Leaderboard.ShowLeaderboard();
         ButtonFeedback();

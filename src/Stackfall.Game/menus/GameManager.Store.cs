@@ -7,7 +7,7 @@ public sealed partial class GameManager
 {
     internal bool in_storelayer;
 
-    public void ToggleStore()
+    internal void ToggleStore()
     {
         services.Haptics.Selection();
         s_button.Play();
@@ -16,7 +16,7 @@ public sealed partial class GameManager
         hud.img_ingame_gem.SetActive(true);
     }
 
-    public void ToggleCloseStore()
+    internal void ToggleCloseStore()
     {
         services.Haptics.Selection();
         s_button.Play();
@@ -25,7 +25,7 @@ public sealed partial class GameManager
         hud.img_ingame_gem.SetActive(false);
     }
 
-    public void TogglePurchaseCurrency(int tier)
+    internal void TogglePurchaseCurrency(int tier)
     {
         // Tier 0 is the free-gems video, the only offer there is.
         if (tier != 0) return;

@@ -21,7 +21,7 @@ public sealed partial class GameManager
     internal const string theme_select_text = "SELECT";
     internal static readonly string theme_buy_text = "BUY FOR " + theme_price.ToString(CultureInfo.InvariantCulture);
 
-    public void ToggleTheme()
+    internal void ToggleTheme()
     {
         main.HideForPanel();
         theme.Show();
@@ -32,7 +32,7 @@ public sealed partial class GameManager
         s_button.Play();
     }
 
-    public void ToggleThemeNext(int next)
+    internal void ToggleThemeNext(int next)
     {
         if (next == 1) new_theme_id = new_theme_id + 1 > theme_count ? 1 : new_theme_id + 1;
         else new_theme_id = new_theme_id == 1 ? theme_count : new_theme_id - 1;
@@ -57,7 +57,7 @@ public sealed partial class GameManager
     }
 
     // A theme whose unlock level has been reached is owned, announced by a win or not.
-    public void theme_check_level_requirement(int in_theme_id)
+    internal void theme_check_level_requirement(int in_theme_id)
     {
         int required = theme_unlock_level(theme_split[in_theme_id - 1].Split(','));
         if (prefs.GetInt(PlayerKeys.level) < required) return;
@@ -66,7 +66,7 @@ public sealed partial class GameManager
         prefs.Save();
     }
 
-    public void ToggleThemeSelect()
+    internal void ToggleThemeSelect()
     {
         services.Haptics.Selection();
         s_button.Play();
@@ -102,7 +102,7 @@ public sealed partial class GameManager
         reload_selected_theme();
     }
 
-    public void ToggleThemeBack()
+    internal void ToggleThemeBack()
     {
         new_theme_id = theme_id;
         theme_color_switch(theme_id);
@@ -117,7 +117,7 @@ public sealed partial class GameManager
     }
 
     // Recolours what is on the board; the selected theme's fields stay as they are.
-    public void theme_color_switch(int in_theme_id)
+    internal void theme_color_switch(int in_theme_id)
     {
         string[] fields = theme_split[in_theme_id - 1].Split(',');
         Color c1 = theme_colour(fields[0]), c2 = theme_colour(fields[1]), c3 = theme_colour(fields[2]);
@@ -155,7 +155,7 @@ public sealed partial class GameManager
             theme.l_theme_condition.Text = "Unlock  @  LV " + fields[ThemeLine.UnlockLevelField];
     }
 
-    public IEnumerator<Wait> ThemeCameraShift(int direction)
+    internal IEnumerator<Wait> ThemeCameraShift(int direction)
     {
         for (int i = 0; i <= 20; i++)
         {

@@ -8,7 +8,7 @@ public sealed partial class GameManager
     internal int upgrade_power_cost;
 
     /// <summary>Levels and prices of the two upgrades, into the cost fields and their labels.</summary>
-    public void UpdateUpgradeInfo()
+    internal void UpdateUpgradeInfo()
     {
         int s = prefs.GetInt(PlayerKeys.upgrade_speed), p = prefs.GetInt(PlayerKeys.upgrade_power);
         upgrade_speed_cost = RecordLimits.Multiply(10, s);
@@ -16,7 +16,7 @@ public sealed partial class GameManager
         upgrade.ShowLevels(s, p, upgrade_speed_cost, upgrade_power_cost);
     }
 
-    public void ToggleUpgrade()
+    internal void ToggleUpgrade()
     {
         UpdateUpgradeInfo();
         main.HideForPanel();
@@ -24,7 +24,7 @@ public sealed partial class GameManager
         ButtonFeedback();
     }
 
-    public void ToggleUpgradeBack()
+    internal void ToggleUpgradeBack()
     {
         // The main screen comes back with the settings panel closed.
         main.ShowAfterPanel();
@@ -32,7 +32,7 @@ public sealed partial class GameManager
         ButtonFeedback();
     }
 
-    public void ToggleUpgradeSpeed()
+    internal void ToggleUpgradeSpeed()
     {
         int g = prefs.GetInt(PlayerKeys.gem);
         if (g < upgrade_speed_cost)
@@ -54,7 +54,7 @@ public sealed partial class GameManager
         services.Haptics.Selection();
     }
 
-    public void ToggleUpgradePower()
+    internal void ToggleUpgradePower()
     {
         int g = prefs.GetInt(PlayerKeys.gem);
         if (g < upgrade_power_cost)

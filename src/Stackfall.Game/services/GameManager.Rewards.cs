@@ -12,7 +12,7 @@ public sealed partial class GameManager
     public const int free_gems_reward = 25;
     public const int bonus_star_count = 50;
 
-    public void PresentReward()
+    internal void PresentReward()
     {
         switch (video_reward)
         {
@@ -45,7 +45,7 @@ public sealed partial class GameManager
         video_reward = VideoRewardCode.None;
     }
 
-    public void ToggleBonusStarVideo()
+    internal void ToggleBonusStarVideo()
     {
         video_reward = VideoRewardCode.BonusStars;
         s_button.Play();
