@@ -31,6 +31,9 @@ public sealed record HostOptions
     public int? Frames { get; init; }
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
+
+    /// <summary>With --headless --autoplay: the bot plays a career (wandering aim, videos, upgrades, themes, the shop).</summary>
+    public bool Career { get; init; }
     public string? Screenshot { get; init; }
     public BenchmarkScene Benchmark { get; init; }
 
@@ -92,6 +95,7 @@ public static class CommandLine
     private static readonly Option<bool> Autoplay = Flag("--autoplay", "a bot plays: presses play, aims, takes second chances, goes on after wins");
     private static readonly Option<int?> Levels = Value("--levels", "N", "with --autoplay: stop after N levels, print one line per level",
         t => Int(t, 1, int.MaxValue), "--levels needs a whole number of 1 or more");
+    private static readonly Option<bool> Career = Flag("--career", "with --headless --autoplay: the bot's aim wanders, it takes videos, buys upgrades and themes, visits the shop");
     private static readonly Option<string?> Screenshot = Value<string?>("--screenshot", "FILE", "write a PNG of the window at the last frame, then exit",
         t => string.IsNullOrWhiteSpace(t) ? null : t, "--screenshot needs a file name");
     private static readonly Option<BenchmarkScene?> Benchmark = Value<BenchmarkScene?>("--benchmark", "SCENE",
@@ -119,7 +123,7 @@ public static class CommandLine
 
     // In the usage; the icon writer is for the release script only.
     private static readonly Option[] Shown =
-        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Screenshot, Benchmark, Replay, Verify, Server, PlayerName, Quality, Verbose, Help, Version];
+        [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Career, Screenshot, Benchmark, Replay, Verify, Server, PlayerName, Quality, Verbose, Help, Version];
     private static readonly Option[] All = [.. Shown, WriteIcon];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -150,6 +154,7 @@ public static class CommandLine
             Frames = r.GetValue(Frames),
             Autoplay = r.GetValue(Autoplay),
             Levels = r.GetValue(Levels),
+            Career = r.GetValue(Career),
             Screenshot = r.GetValue(Screenshot),
             Benchmark = r.GetValue(Benchmark) ?? BenchmarkScene.None,
             Replay = r.GetValue(Replay),
@@ -169,6 +174,7 @@ public static class CommandLine
             return Fail($"--screenshot writes PNG files; '{o.Screenshot}' does not end in .png");
         if (o.Fullscreen && o.Windowed) return Fail("--fullscreen and --windowed cannot go together");
         if (o.Levels != null && !o.Autoplay) return Fail("--levels only works with --autoplay");
+        if (o.Career && !(o.Autoplay && o.Headless)) return Fail("--career only works with --headless --autoplay");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot go with --headless");
         if (o.Headless && o.Benchmark != BenchmarkScene.None) return Fail("--benchmark measures drawing; it cannot go with --headless");
         if (o.Headless && o.Frames == null && o.Levels == null) return Fail("--headless needs --frames N or --autoplay --levels N to know when to stop");

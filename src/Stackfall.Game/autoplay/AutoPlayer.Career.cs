@@ -4,7 +4,11 @@ using Stackfall.Engine.Services;
 namespace Stackfall.Game;
 
 /// <summary>How a career bot plays: the seed of its aim, so that a career is reproducible.</summary>
-public sealed record CareerOptions(int Seed);
+public sealed record CareerOptions(int Seed)
+{
+    /// <summary>Also buys themes on the main screen, and when short of gems for one takes the shop's free gems.</summary>
+    public bool Shops { get; init; }
+}
 
 /// <summary>How a level ended, the way the career run reports it.</summary>
 public readonly record struct CareerLevelEnd(
@@ -52,6 +56,7 @@ public sealed partial class AutoPlayer
         _chancesByGems = _chancesByVideo = 0;
         _chanceTaken = SecondChance.Decline;
         _lossScreenSince = -1;
+        CareerShoppingNewLevel();
         _scannedStacks = 0;
         _strengthSum = _strengthCount = 0;
         _strengthMax = 0;

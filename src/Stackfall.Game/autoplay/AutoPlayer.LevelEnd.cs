@@ -20,6 +20,7 @@ public sealed partial class AutoPlayer
     private TapPhase _tap;
     private Vector2 _tapPoint;
     private bool _tapReloads;
+    private long _tapReleasedAt = -1;
 
     /// <summary>Second chances taken in the level being played.</summary>
     public int SecondChancesThisLevel => _secondChances;
@@ -134,6 +135,7 @@ public sealed partial class AutoPlayer
                 input.MousePosition = _tapPoint;
                 input.MouseButtonHeld = false;
                 _tap = TapPhase.None;
+                _tapReleasedAt = Scene.Time.FrameCount;
                 // The click comes in this frame and the scene is built anew at the start of the next.
                 if (_tapReloads) _reloadFrame = Scene.Time.FrameCount + 1;
                 return true;

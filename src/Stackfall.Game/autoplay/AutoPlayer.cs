@@ -66,6 +66,7 @@ public sealed partial class AutoPlayer : IFrameDriver
         if (Career != null) ScanNewBlocks(gm);
         if (state == MatchState.Won || state == MatchState.Lost || TapInProgress || Scene.ReloadRequested) return;
 
+        if (state == MatchState.MainScreen && Career is { Shops: true } && ShopOnMainScreen(gm)) return;
         if (state == MatchState.MainScreen && Career != null && BuyOnMainScreen(gm)) return;
         if (state == MatchState.MainScreen) PressPlay(gm);
         else if (state == MatchState.Playing && !gm.in_storelayer) Aim(gm);

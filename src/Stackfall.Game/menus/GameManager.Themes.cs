@@ -188,7 +188,7 @@ public sealed partial class GameManager
 
     private bool theme_owned(int n) => prefs.GetInt(PlayerKeys.theme_owned(n)) == 1;
 
-    private static int theme_unlock_level(string[] fields) =>
+    internal static int theme_unlock_level(string[] fields) =>
         int.Parse(fields[ThemeLine.UnlockLevelField], NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     // The catalogue is validated at start-up; a field that still fails to parse leaves what the parser gives.

@@ -71,6 +71,8 @@ public sealed class CommandLineTests
     [InlineData("--headless --screenshot a.png --frames 5", "cannot go with --headless")]
     [InlineData("--headless --benchmark main --frames 5", "cannot go with --headless")]
     [InlineData("--levels 3 --headless --frames 9", "--levels only works with --autoplay")]
+    [InlineData("--career --autoplay --levels 3", "--career only works with --headless --autoplay")]
+    [InlineData("--career --headless --frames 9", "--career only works with --headless --autoplay")]
     [InlineData("--fullscreen=yes", "takes no value")]
     [InlineData("--seed 1 --seed 2", "given twice")]
     [InlineData("--help --frames nonsense", "--frames needs")]

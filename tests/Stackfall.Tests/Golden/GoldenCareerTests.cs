@@ -34,6 +34,65 @@ public sealed class GoldenCareerTests
         Assert.Equal(File.ReadAllText(expectedPath), actual);
     }
 
+    /// <summary>
+    /// Careers that start from a prepared record (checked in under records/) and between them reach what the three
+    /// seeds above never do. Each case also proves that it still gets there, so a change that stops it fails by name
+    /// rather than by a diff in numbers.
+    /// </summary>
+    [Theory]
+    [InlineData("boss-with-gems", 19, false, 4, "boss chance-by-gems")]
+    [InlineData("gems-few-upgrades", 3, true, 4, "upgrade theme chance-by-video shop")]
+    [InlineData("short-of-gems", 12, true, 4, "shop chance-by-video")]
+    public void A_career_from_a_prepared_record_gives_the_recorded_results_and_reaches_its_moments(string record, int seed, bool career, int levels, string reaches)
+    {
+        using var dir = new TempDir();
+        var start = File.ReadAllText(Path.Combine(GoldenDir(), "records", record + ".json"));
+        File.WriteAllText(dir.File("player.json"), start);
+        var args = new List<string> { "--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.Path };
+        if (career) args.Add("--career");
+        var run = DesktopProgram.Start([.. args]);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+
+        var end = File.ReadAllText(dir.File("player.json"));
+        foreach (var moment in reaches.Split(' '))
+            Assert.True(Reached(moment, run.Stdout, JsonDocument.Parse(start).RootElement, JsonDocument.Parse(end).RootElement),
+                $"{record} no longer reaches {moment}:\n{run.Stdout}");
+
+        string actual = Describe(run.Stdout, end);
+        string expectedPath = Path.Combine(GoldenDir(), $"autoplay-{record}.txt");
+        if (Environment.GetEnvironmentVariable("STACKFALL_UPDATE_GOLDEN") == "1")
+        {
+            File.WriteAllText(expectedPath, actual);
+            return;
+        }
+        Assert.True(File.Exists(expectedPath), $"no expectation at {expectedPath}; run with STACKFALL_UPDATE_GOLDEN=1 to record one");
+        Assert.Equal(File.ReadAllText(expectedPath), actual);
+    }
+
+    private static bool Reached(string moment, string stdout, JsonElement start, JsonElement end)
+    {
+        int Key(JsonElement r, string k) => r.TryGetProperty(k, out var v) ? v.GetInt32() : 0;
+        IEnumerable<int> Field(string name) =>
+            System.Text.RegularExpressions.Regex.Matches(stdout, $@"\b{name}=(\d+)").Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        return moment switch
+        {
+            // A boss level (its last digit 9) was played: its shape was drawn and kept in the record.
+            "boss" => System.Text.RegularExpressions.Regex.IsMatch(stdout, @"^level=\d*9 ", System.Text.RegularExpressions.RegexOptions.Multiline)
+                      && Key(end, "previous_boss") > Key(start, "previous_boss"),
+            // The plain bot pays gems for every second chance it takes.
+            "chance-by-gems" => Field("second_chances").Any(n => n > 0) || Field("chances_by_gems").Any(n => n > 0),
+            "chance-by-video" => Field("chances_by_video").Any(n => n > 0),
+            "shop" => Field("shop_videos").Any(n => n > 0),
+            "upgrade" => Key(end, "upgrade_speed") > Key(start, "upgrade_speed") && Key(end, "upgrade_power") > Key(start, "upgrade_power"),
+            "theme" => Field("themes_bought").Any(n => n > 0) && Key(end, "theme") != Key(start, "theme")
+                       && Key(end, "theme" + Key(end, "theme").ToString(System.Globalization.CultureInfo.InvariantCulture)) == 1,
+            _ => throw new ArgumentException("no such moment: " + moment),
+        };
+    }
+
+    private static string GoldenDir() => Path.GetDirectoryName(ExpectationPath(0))!;
+
     // The program's lines as printed, then the record's keys in order.
     private static string Describe(string stdout, string recordJson)
     {
