@@ -12,8 +12,7 @@ public sealed partial class GameManager
         services.Haptics.Selection();
         s_button.Play();
         in_storelayer = true;
-        store.layer_store.SetActive(true);
-        hud.img_ingame_gem.SetActive(true);
+        store.Show();
     }
 
     internal void ToggleCloseStore()
@@ -21,8 +20,7 @@ public sealed partial class GameManager
         services.Haptics.Selection();
         s_button.Play();
         in_storelayer = false;
-        store.layer_store.SetActive(false);
-        hud.img_ingame_gem.SetActive(false);
+        store.Hide();
     }
 
     internal void TogglePurchaseCurrency(int tier)

@@ -66,7 +66,7 @@ public static class Ui
         bossBadge.SetActive(false);
 
         gm.popups = PopUps.Build(s, canvas);
-        gm.store = StoreLayer.Build(s, canvas, gm);
+        gm.store = StoreLayer.Build(s, canvas, gm, gm.hud);
         // The in-game gem counter sits above the shop layer.
         gm.hud.BuildGemCounter(s, canvas);
         gm.win.BuildEffect(s);

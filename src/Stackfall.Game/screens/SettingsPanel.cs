@@ -7,6 +7,9 @@ namespace Stackfall.Game;
 public sealed class SettingsPanel
 {
     internal SceneObject b_sound = null!, b_vibe = null!;
+    // Where Esc goes while the switches show (the gear again); it stands on the sound switch, which shows exactly
+    // while they do.
+    internal UiPanel Panel = null!;
     internal const string img_vibeOn = "vibe_on", img_vibeOff = "vibe_off", img_soundOn = "sound_on", img_soundOff = "sound_off";
 
     internal static SettingsPanel Build(Scene s, SceneObject canvas, MainScreen main, GameManager gm)
@@ -22,7 +25,7 @@ public sealed class SettingsPanel
         me.b_vibe = Btn(s, "b_vibe", canvas, -432, -560, 136, 136, Switch, null, null, () => gm.ToggleVibrate());
         Img(s, "VibeIcon", me.b_vibe, 0, 0, 88, 88, img_vibeOn, Color.White);
         // The settings are open while their switches show; going back taps the gear again.
-        me.b_sound.AddComponent(new UiPanel { BackButton = main.b_setting.GetComponent<Button>() });
+        me.Panel = me.b_sound.AddComponent(new UiPanel { BackButton = main.b_setting.GetComponent<Button>() });
         me.b_sound.SetActive(false);
         me.b_vibe.SetActive(false);
         main.Attach(me);
