@@ -55,12 +55,12 @@ public sealed partial class GameManager
                 }
                 if (danger && !Warnings.ActiveSelf)
                 {
-                    s_warning.Play();
+                    sounds.s_warning.Play();
                     Warnings.SetActive(true);
                 }
                 else if (!danger && Warnings.ActiveSelf)
                 {
-                    s_warning.Stop();
+                    sounds.s_warning.Stop();
                     Warnings.SetActive(false);
                 }
             }

@@ -171,7 +171,7 @@ public sealed partial class GameManager
 
         int sessions = p.GetInt(PlayerKeys.session_count);
         // Read before the count is written: a record that lost its count but holds progress keeps its gems.
-        bool fresh = sessions == 0 && !PlayerRecord.HoldsProgress(p.GetInt, CatalogueText.SplitLines(themeData).Length);
+        bool fresh = sessions == 0 && !PlayerRecord.HoldsProgress(p.GetInt, CatalogueText.SplitLines(catalogues.ThemeText).Length);
         p.SetInt(PlayerKeys.session_count, RecordLimits.Add(sessions, 1));
         if (sessions == 0)
         {

@@ -29,7 +29,7 @@ public sealed partial class GameManager
     {
         services.Analytics.ProgressionEvent(ProgressionStatus.Start, "Game", "Normal", "level" + level_id);
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
         StartSequence(StartCameraMove());
 
         main.HideForPlay();

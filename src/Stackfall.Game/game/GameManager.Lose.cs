@@ -12,7 +12,7 @@ public sealed partial class GameManager
     {
         // From the next frame the balls pause; aiming, pickups and further losses need state 1.
         state = MatchState.Lost;
-        s_lose.Play();
+        sounds.s_lose.Play();
         StopMatchSequences();
         second_chance.Show();
     }

@@ -27,21 +27,21 @@ public sealed partial class GameManager
             ShowNotEnoughGems(second_chance_gem_price);
             ToggleStore();
         }
-        s_button.Play();
+        sounds.s_button.Play();
         services.Haptics.Selection();
     }
 
     internal void ToggleSaveVideo()
     {
         video_reward = VideoRewardCode.SecondChance;
-        s_button.Play();
+        sounds.s_button.Play();
         admobManager.ShowRewardVideoAd();
         services.Haptics.Selection();
     }
 
     internal void continue_game()
     {
-        s_secondchance.Play();
+        sounds.s_secondchance.Play();
 
         second_chance.Hide();
 

@@ -52,8 +52,8 @@ public sealed partial class GameManager
         SetStageType();
 
         // Copies: the split lines are shared between scene loads, these arrays belong to this one.
-        balls_info = (string[])CatalogueText.SplitLines(ballsData).Clone();
-        theme_split = (string[])CatalogueText.SplitLines(themeData).Clone();
+        balls_info = (string[])CatalogueText.SplitLines(catalogues.BallText).Clone();
+        theme_split = (string[])CatalogueText.SplitLines(catalogues.ThemeText).Clone();
         theme_count = theme_split.Length;
         if (theme_id < 1 || theme_id > theme_count)
         {
@@ -66,7 +66,7 @@ public sealed partial class GameManager
         theme_info = ThemeLine.Fields(theme_split[theme_id - 1]);
         theme.l_theme_name.Text = theme_info[ThemeLine.NameField];
 
-        var levelLines = CatalogueText.SplitLines(levelData);
+        var levelLines = CatalogueText.SplitLines(catalogues.LevelText);
         var (firstIndex, secondIndex) = LevelCatalogue.LineIndices(level_id);
         if (secondIndex >= levelLines.Length)
         {

@@ -54,7 +54,7 @@ public sealed partial class GameManager
         if (Warnings.ActiveSelf)
         {
             Warnings.SetActive(false);
-            s_warning.Stop();
+            sounds.s_warning.Stop();
         }
 
         int next = RecordLimits.NextLevel(level_id);
@@ -76,7 +76,7 @@ public sealed partial class GameManager
             }
         }
 
-        s_win.Play();
+        sounds.s_win.Play();
         win.Show();
 
         prefs.Save();

@@ -49,5 +49,6 @@ public sealed partial class GameManager : Behaviour
         row_dropped = -1;
     }
     internal ServiceSet services => context.Services;
+    internal CatalogueSet catalogues => context.Catalogues;
     internal Engine.Storage.IPreferenceStore prefs => Scene.Prefs;
 }

@@ -51,8 +51,8 @@ public sealed partial class GameManager
             popups.PopUpNewTheme.SetActive(true);
             // Its sound goes with it: behind a special level's pop-up (they take turns) it sounds when its turn comes.
             var popup = popups.PopUpNewTheme.GetComponent<PopUpAutoHide>();
-            if (popup != null && popups.PopUpSpecialLevel.ActiveSelf) popup.sound = s_secondchance;
-            else s_secondchance.Play();
+            if (popup != null && popups.PopUpSpecialLevel.ActiveSelf) popup.sound = sounds.s_secondchance;
+            else sounds.s_secondchance.Play();
         }
 
         if (triple_cannon_stage)
@@ -76,7 +76,7 @@ public sealed partial class GameManager
     internal void ButtonFeedback()
     {
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
     }
 
     /// <summary>Opens or closes the settings panel; it is open while the upgrade button is hidden.</summary>

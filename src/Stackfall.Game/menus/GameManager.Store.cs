@@ -10,7 +10,7 @@ public sealed partial class GameManager
     internal void ToggleStore()
     {
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
         in_storelayer = true;
         store.Show();
     }
@@ -18,7 +18,7 @@ public sealed partial class GameManager
     internal void ToggleCloseStore()
     {
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
         in_storelayer = false;
         store.Hide();
     }
@@ -30,6 +30,6 @@ public sealed partial class GameManager
         video_reward = VideoRewardCode.FreeGems;
         admobManager.ShowRewardVideoAd();
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
     }
 }

@@ -29,7 +29,7 @@ public sealed partial class GameManager
         StartSequence(ThemeCameraShift(1));
 
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
     }
 
     internal void ToggleThemeNext(int next)
@@ -69,7 +69,7 @@ public sealed partial class GameManager
     internal void ToggleThemeSelect()
     {
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
 
         if (theme_owned(new_theme_id))
         {
@@ -113,7 +113,7 @@ public sealed partial class GameManager
         StartSequence(ThemeCameraShift(-1));
 
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
     }
 
     // Recolours what is on the board; the selected theme's fields stay as they are.

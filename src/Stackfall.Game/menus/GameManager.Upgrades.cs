@@ -38,7 +38,7 @@ public sealed partial class GameManager
         if (g < upgrade_speed_cost)
         {
             ShowNotEnoughGems(upgrade_speed_cost);
-            s_button.Play();
+            sounds.s_button.Play();
             ToggleStore();
         }
         else
@@ -48,7 +48,7 @@ public sealed partial class GameManager
             prefs.SetInt(PlayerKeys.upgrade_speed, RecordLimits.Add(prefs.GetInt(PlayerKeys.upgrade_speed), 1));
             prefs.Save();
             UpdateUpgradeInfo();
-            s_featureButton.Play();
+            sounds.s_featureButton.Play();
             Celebration.Celebrate(upgrade.b_speed);
         }
         services.Haptics.Selection();
@@ -60,7 +60,7 @@ public sealed partial class GameManager
         if (g < upgrade_power_cost)
         {
             ShowNotEnoughGems(upgrade_power_cost);
-            s_button.Play();
+            sounds.s_button.Play();
             ToggleStore();
         }
         else
@@ -71,7 +71,7 @@ public sealed partial class GameManager
             prefs.Save();
             UpdateUpgradeInfo();
             ResizeCannons(p);
-            s_featureButton.Play();
+            sounds.s_featureButton.Play();
             Celebration.Celebrate(upgrade.b_power);
         }
         services.Haptics.Selection();

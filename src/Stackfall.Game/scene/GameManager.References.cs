@@ -5,11 +5,6 @@ namespace Stackfall.Game;
 // What the scene layout hands the match controller, one field per screen (see SceneLayout, Ui and the screens).
 public sealed partial class GameManager
 {
-    // ---- catalogues ----
-    internal string levelData = "";
-    internal string themeData = "";
-    internal string ballsData = "";
-
     // ---- board and view ----
     internal SceneObject StackHolder = null!;
     internal SceneObject Board = null!;
@@ -31,8 +26,7 @@ public sealed partial class GameManager
     internal PopUps popups = null!;
 
     // ---- sounds ----
-    internal SoundSource s_hit = null!, s_button = null!, s_win = null!, s_lose = null!;
-    internal SoundSource s_warning = null!, s_secondchance = null!, s_featureButton = null!;
+    internal GameSounds sounds = null!;
 
     // ---- the other managers ----
     internal AdmobManager admobManager = null!;

@@ -18,21 +18,14 @@ public static class SceneLayout
 
     public static GameManager Build(Scene s, GameContext context)
     {
-        var catalogues = context.Catalogues;
         var gmObject = s.CreateObject("GameManager");
-        var gm = new GameManager
-        {
-            context = context,
-            levelData = catalogues.LevelText,
-            themeData = catalogues.ThemeText,
-            ballsData = catalogues.BallText,
-        };
+        var gm = new GameManager { context = context };
 
         BuildCamera(s, gm);
         BuildBoard(s, gm);
         BuildCannons(s, gm);
         BuildWarning(s, gm);
-        BuildSounds(s, gm);
+        gm.sounds = GameSounds.Build(s);
         Ui.Build(s, gm, context.Overlays);
 
         var admob = s.CreateObject("AdmobManager").AddComponent(new AdmobManager
@@ -184,18 +177,5 @@ public static class SceneLayout
         w.AddComponent(new AnimationComponent { Clip = "pulse", Speed = 2f });
         w.SetActive(false);
         gm.Warnings = w;
-    }
-
-    private static void BuildSounds(Scene s, GameManager gm)
-    {
-        var root = s.CreateObject("Sounds");
-        SoundSource Sound(string clip) => s.CreateObject(clip, root).AddComponent(new SoundSource { Clip = clip });
-        gm.s_hit = Sound(SoundBank.Hit);
-        gm.s_button = Sound(SoundBank.Button);
-        gm.s_win = Sound(SoundBank.Win);
-        gm.s_lose = Sound(SoundBank.Lose);
-        gm.s_warning = Sound(SoundBank.Warning);
-        gm.s_secondchance = Sound(SoundBank.SecondChance);
-        gm.s_featureButton = Sound(SoundBank.FeatureButton);
     }
 }

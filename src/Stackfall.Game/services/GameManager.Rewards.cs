@@ -48,7 +48,7 @@ public sealed partial class GameManager
     internal void ToggleBonusStarVideo()
     {
         video_reward = VideoRewardCode.BonusStars;
-        s_button.Play();
+        sounds.s_button.Play();
         admobManager.ShowRewardVideoAd();
         services.Haptics.Selection();
     }

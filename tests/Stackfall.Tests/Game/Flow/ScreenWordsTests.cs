@@ -103,12 +103,12 @@ public sealed class ScreenWordsTests
 
         while (queue.Showing == special)
         {
-            Assert.False(gm.s_secondchance.IsPlaying, "the new theme's sound came with the bonus level's pop-up");
+            Assert.False(gm.sounds.s_secondchance.IsPlaying, "the new theme's sound came with the bonus level's pop-up");
             f.Frames(1);
         }
         Assert.Same(theme, queue.Showing);
         Assert.True(f.Shown("PopUpNewTheme"));
-        Assert.True(gm.s_secondchance.IsPlaying);
+        Assert.True(gm.sounds.s_secondchance.IsPlaying);
         Assert.Equal("Ocean is now yours", LabelOf(f, "NewThemeHint").Text);
     }
 }

@@ -45,11 +45,11 @@ public sealed class WinTests
         // Lit as the board advance lights it, by a stack near the losing line; the advance's own next look never comes.
         Behaviour.StopSequence(gm.IE_lowerstack);
         gm.Warnings.SetActive(true);
-        gm.s_warning.Play();
+        gm.sounds.s_warning.Play();
         gm.row_dropped = -1;
         f.PlayClearingTheBoard();
         Assert.False(gm.Warnings.ActiveSelf);
-        Assert.False(gm.s_warning.IsPlaying);
+        Assert.False(gm.sounds.s_warning.IsPlaying);
     }
 
     public enum Play { First, FirstWithSecondChance, Replay }

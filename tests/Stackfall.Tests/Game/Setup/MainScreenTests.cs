@@ -161,7 +161,7 @@ public class MainScreenTests
         using (var host = GameFixture.Host(store: store))
         {
             Assert.True(host.Manager().popups.PopUpNewTheme.ActiveSelf);
-            Assert.True(host.Manager().s_secondchance.IsPlaying);
+            Assert.True(host.Manager().sounds.s_secondchance.IsPlaying);
             Assert.Equal(0, store.Snapshot["newthemepopup"]);
         }
         using (var again = GameFixture.Host(store: store))

@@ -58,7 +58,7 @@ public class UpgradeTests
 
         Assert.Equal((0, 4), (store.Snapshot["gem"], store.Snapshot["upgrade_speed"]));
         Assert.Equal(("4", "40", 40), (gm.upgrade.l_lv_speed.Text, gm.upgrade.l_gem_speed.Text, gm.upgrade_speed_cost));
-        Assert.True(gm.s_featureButton.IsPlaying);
+        Assert.True(gm.sounds.s_featureButton.IsPlaying);
     }
 
     [Fact]
@@ -73,8 +73,8 @@ public class UpgradeTests
 
         Assert.Equal((49, 1), (host.Record().GetInt(PlayerKeys.gem), host.Record().GetInt(PlayerKeys.upgrade_power)));
         Assert.Equal(scale, gm.Cannon.LocalScale);
-        Assert.False(gm.s_featureButton.IsPlaying);
-        Assert.True(gm.s_button.IsPlaying);
+        Assert.False(gm.sounds.s_featureButton.IsPlaying);
+        Assert.True(gm.sounds.s_button.IsPlaying);
         Assert.True(gm.store.layer_store.ActiveSelf);
         Assert.True(gm.in_storelayer);
     }
