@@ -45,16 +45,15 @@ public sealed class ScreenArrangement : Behaviour
     /// <summary>Whether the heads-up labels and menus stand beside the board now.</summary>
     public bool Wide { get; private set; }
 
-    internal static void Build(Scene s, GameManager gm)
+    internal static ScreenArrangement Build(Scene s, SceneObject canvas, GameManager gm)
     {
         var me = new ScreenArrangement { _gm = gm };
-        var canvas = s.Find("Canvas")!;
-        me._hudBand = canvas.FindChild("HudBand")!;
+        me._hudBand = gm.hud.Band;
         me._hudBandImage = me._hudBand.GetComponent<Image>()!;
-        me._settingsPanel = canvas.FindChild("SettingsPanel")!;
-        me._upgradePanel = canvas.FindChild("UpgradePanel")!;
-        me._themeTitle = canvas.FindChild("ThemeTitle")!;
-        me._pause = canvas.FindChild("b_pause")!;
+        me._settingsPanel = gm.settings.Backing;
+        me._upgradePanel = gm.upgrade.Backing;
+        me._themeTitle = gm.theme.Title;
+        me._pause = gm.hud.b_pause;
         foreach (var o in new[]
                  {
                      gm.main.level_bar.Owner, gm.hud.l_score.Owner, gm.main.b_play, gm.main.b_score, gm.main.b_storestar, gm.main.b_setting, gm.main.b_theme, gm.main.b_upgrade,
@@ -74,6 +73,7 @@ public sealed class ScreenArrangement : Behaviour
         s.CreateObject("ScreenArrangement").AddComponent(me);
         // Arranged at once, so the first frame's taps find the controls where they are drawn.
         me.Arrange();
+        return me;
     }
 
     public override void Update() => Arrange();

@@ -26,44 +26,17 @@ public static class Ui
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<PopUpQueue>();
 
-        // ---- backing of the play HUD in a tall window: rows dropping in and a boss's tower pass under it ----
-        var hudBand = Img(s, "HudBand", canvas, 0, 760, 1080, 400, null, new Color(0.02f, 0.02f, 0.05f, 0.88f));
-        var band = hudBand.GetComponent<Image>()!;
-        band.BottomColor = new Color(0.02f, 0.02f, 0.05f, 0f);
-        band.Roundness = 0f;
-        hudBand.SetActive(false);
+        var hudBand = PlayHud.BuildBand(s, canvas);
 
         gm.main = MainScreen.Build(s, canvas, gm);
         gm.settings = SettingsPanel.Build(s, canvas, gm.main, gm);
         gm.upgrade = UpgradePanel.Build(s, canvas, gm);
         gm.theme = ThemePanel.Build(s, canvas, gm);
-        gm.hud = PlayHud.Build(s, canvas, gm, overlays);
+        gm.hud = PlayHud.Build(s, canvas, gm, overlays, hudBand);
         gm.win = WinScreen.Build(s, canvas, gm);
         gm.second_chance = SecondChanceScreen.Build(s, canvas, gm);
 
-        // ---- first-play moments (see Moments): how to aim, and what the red line means ----
-        var aimHint = Node(s, "AimHint", canvas, 0, -250);
-        var hintHand = Img(s, "AimHintHand", aimHint, 0, 110, 130, 130, "hand", Color.White);
-        hintHand.AddComponent(new AnimationComponent { Clip = "swipe" });
-        var hintBack = Img(s, "AimHintBack", aimHint, 0, 0, 760, 96, null, new Color(0.02f, 0.02f, 0.05f, 0.7f));
-        hintBack.GetComponent<Image>()!.Roundness = 0.5f;
-        Lbl(s, "AimHintText", hintBack, 0, 0, "hold and drag to aim", 56, Color.White);
-        aimHint.SetActive(false);
-        // The note stands on a red bar laid along the losing line (Moments keeps the bar on the line).
-        var lineNote = Node(s, "LineNote", canvas, 0, -530);
-        var lineBar = Img(s, "LineNoteBar", lineNote, 0, 0, 1000, 12, null, new Color(1f, 0.25f, 0.2f, 0.95f));
-        lineBar.AddComponent(new AnimationComponent { Clip = "pulse", Speed = 2f });
-        var noteBack = Img(s, "LineNoteBack", lineNote, 0, 78, 860, 84, null, new Color(0.45f, 0.04f, 0.04f, 0.88f));
-        noteBack.GetComponent<Image>()!.Roundness = 0.5f;
-        Lbl(s, "LineNoteText", noteBack, 0, 0, "don't let a block reach this line", 46, Color.White);
-        lineNote.SetActive(false);
-
-        // The boss's strength, on a badge of its own that rides on its tower (see Moments).
-        var bossBadge = Img(s, "BossBadge", canvas, 0, 0, 300, 150, null, new Color(0.55f, 0.05f, 0.12f, 0.92f));
-        bossBadge.GetComponent<Image>()!.Roundness = 0.3f;
-        Img(s, "BossBadgeIcon", bossBadge, -96, 0, 76, 76, "crown", Gold);
-        Lbl(s, "BossBadgeText", bossBadge, 36, 0, "", 84, Color.White, width: 190f);
-        bossBadge.SetActive(false);
+        var marks = MomentMarks.Build(s, canvas);
 
         gm.popups = PopUps.Build(s, canvas);
         gm.store = StoreLayer.Build(s, canvas, gm, gm.hud);
@@ -71,8 +44,8 @@ public static class Ui
         gm.hud.BuildGemCounter(s, canvas);
         gm.win.BuildEffect(s);
 
-        ScreenArrangement.Build(s, gm);
-        Moments.Build(s, gm);
+        var arrangement = ScreenArrangement.Build(s, canvas, gm);
+        Moments.Build(s, gm, marks, arrangement);
     }
 
     public static SceneObject Node(Scene s, string name, SceneObject parent, float x, float y)

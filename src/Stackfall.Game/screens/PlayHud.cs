@@ -12,9 +12,23 @@ public sealed class PlayHud
     internal SceneObject img_ingame_gem = null!;
     internal Label l_ingame_gem = null!;
 
-    internal static PlayHud Build(Scene s, SceneObject canvas, GameManager gm, Overlays overlays)
+    // The backing of the play HUD in a tall window: rows dropping in and a boss's tower pass under it.
+    internal SceneObject Band = null!;
+
+    // Built first, so that every control of the canvas is drawn over it.
+    internal static SceneObject BuildBand(Scene s, SceneObject canvas)
     {
-        var me = new PlayHud();
+        var hudBand = Img(s, "HudBand", canvas, 0, 760, 1080, 400, null, new Color(0.02f, 0.02f, 0.05f, 0.88f));
+        var band = hudBand.GetComponent<Image>()!;
+        band.BottomColor = new Color(0.02f, 0.02f, 0.05f, 0f);
+        band.Roundness = 0f;
+        hudBand.SetActive(false);
+        return hudBand;
+    }
+
+    internal static PlayHud Build(Scene s, SceneObject canvas, GameManager gm, Overlays overlays, SceneObject band)
+    {
+        var me = new PlayHud { Band = band };
         me.l_score = Lbl(s, "l_score", canvas, 0, 650, "0", 96, Color.White, width: 640f);
         me.l_score.Owner.SetActive(false);
         me.b_reset = Btn(s, "b_reset", canvas, -450, 892, 120, 120, Dark, null, "restart", () => gm.ToggleReset());

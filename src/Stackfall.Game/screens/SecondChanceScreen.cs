@@ -9,6 +9,9 @@ public sealed class SecondChanceScreen
     internal SceneObject img_background = null!, img_secondchance = null!;
     internal SceneObject b_savevideo = null!, b_savegem = null!, b_taptoskip = null!;
 
+    // The block that reached the line, marked where it crossed it, and the pointer beside it (see Moments).
+    internal SceneObject LossMarker = null!, LossPointer = null!;
+
     internal static SecondChanceScreen Build(Scene s, SceneObject canvas, GameManager gm)
     {
         var me = new SecondChanceScreen();
@@ -23,8 +26,9 @@ public sealed class SecondChanceScreen
         // The block that reached the line, marked where it crossed it (see Moments).
         var lossMarker = Img(s, "LossMarker", canvas, 0, -600, 150, 150, "ring", new Color(1f, 0.3f, 0.25f));
         lossMarker.AddComponent(new AnimationComponent { Clip = "pulse", Speed = 2f });
-        Img(s, "LossMarkerPointer", lossMarker, 140, 0, 110, 110, "alert", Color.White);
+        me.LossPointer = Img(s, "LossMarkerPointer", lossMarker, 140, 0, 110, 110, "alert", Color.White);
         lossMarker.SetActive(false);
+        me.LossMarker = lossMarker;
         var sc = Img(s, "img_secondchance", canvas, 0, 425, 220, 220, "heart", new Color(1f, 0.32f, 0.4f));
         Lbl(s, "SecondChanceTitle", sc, 0, -185, "SECOND CHANCE?", 84, Color.White, width: 1000f);
         me.img_secondchance = sc;

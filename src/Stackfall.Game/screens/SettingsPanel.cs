@@ -10,6 +10,9 @@ public sealed class SettingsPanel
     // Where Esc goes while the switches show (the gear again); it stands on the sound switch, which shows exactly
     // while they do.
     internal UiPanel Panel = null!;
+
+    // The column's backing and title; the screen arrangement shows it with the switches.
+    internal SceneObject Backing = null!;
     internal const string img_vibeOn = "vibe_on", img_vibeOff = "vibe_off", img_soundOn = "sound_on", img_soundOff = "sound_off";
 
     internal static SettingsPanel Build(Scene s, SceneObject canvas, MainScreen main, GameManager gm)
@@ -20,6 +23,7 @@ public sealed class SettingsPanel
         settingsPanel.GetComponent<Image>()!.Roundness = 0.16f;
         Lbl(s, "SettingsTitle", settingsPanel, 0, 170, "SETTINGS", 34, new Color(1f, 1f, 1f, 0.85f), width: 160f);
         settingsPanel.SetActive(false);
+        me.Backing = settingsPanel;
         me.b_sound = Btn(s, "b_sound", canvas, -432, -375, 136, 136, Switch, null, null, () => gm.ToggleSound());
         Img(s, "SoundIcon", me.b_sound, 0, 0, 88, 88, img_soundOn, Color.White);
         me.b_vibe = Btn(s, "b_vibe", canvas, -432, -560, 136, 136, Switch, null, null, () => gm.ToggleVibrate());

@@ -13,11 +13,15 @@ public sealed class ThemePanel
     // Where the focus and Esc go while the panel is open; it stands on BACK, which shows exactly while the panel does.
     internal UiPanel Panel = null!;
 
+    // The panel's title; the screen arrangement shows it with the controls.
+    internal SceneObject Title = null!;
+
     internal static ThemePanel Build(Scene s, SceneObject canvas, GameManager gm)
     {
         var me = new ThemePanel();
         var themeTitle = Lbl(s, "ThemeTitle", canvas, 0, -90, "THEMES", 76, Color.White, width: 900f).Owner;
         themeTitle.SetActive(false);
+        me.Title = themeTitle;
         me.l_theme_name = Lbl(s, "l_theme_name", canvas, 0, -300, "", 76, Color.White, width: 640f);
         me.l_theme_condition = Lbl(s, "l_theme_condition", canvas, 0, -390, "", 48, new Color(1f, 1f, 1f, 0.8f), width: 900f);
         me.img_theme_check = Img(s, "img_theme_check", canvas, 0, -190, 110, 110, "check", Green);

@@ -14,6 +14,9 @@ public sealed class UpgradePanel
     // Where the focus and Esc go while the panel is open; it stands on BACK, which shows exactly while the panel does.
     internal UiPanel Panel = null!;
 
+    // The panel's backing and title; the screen arrangement shows it with the buttons.
+    internal SceneObject Backing = null!;
+
     internal static UpgradePanel Build(Scene s, SceneObject canvas, GameManager gm)
     {
         var me = new UpgradePanel();
@@ -21,6 +24,7 @@ public sealed class UpgradePanel
         upgradePanel.GetComponent<Image>()!.Roundness = 0.1f;
         Lbl(s, "UpgradeTitle", upgradePanel, 0, 280, "UPGRADES", 76, Color.White, width: 900f);
         upgradePanel.SetActive(false);
+        me.Backing = upgradePanel;
         me.b_speed = Btn(s, "b_speed", canvas, -250, -230, 440, 300, Blue, null, null, () => gm.ToggleUpgradeSpeed());
         Lbl(s, "SpeedTitle", me.b_speed, 0, 100, "SPEED", 54, Color.White);
         me.l_lv_speed = Lbl(s, "l_lv_speed", me.b_speed, 0, 20, "1", 70, Color.White);

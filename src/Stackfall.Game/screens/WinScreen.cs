@@ -11,13 +11,16 @@ public sealed class WinScreen
     internal SceneObject b_bonusstars = null!, b_next = null!;
     internal SceneObject e_wins = null!;
 
+    // The level's summary under the caption (see Moments).
+    internal Label Summary = null!;
+
     internal static WinScreen Build(Scene s, SceneObject canvas, GameManager gm)
     {
         var me = new WinScreen();
         me.l_complete = Lbl(s, "l_complete", canvas, 0, 480, "LEVEL COMPLETE!", 100, Gold, width: 1000f);
         me.l_complete.Owner.SetActive(false);
-        var summary = Lbl(s, "WinSummary", canvas, 0, 372, "", 56, Color.White, width: 1000f).Owner;
-        summary.SetActive(false);
+        me.Summary = Lbl(s, "WinSummary", canvas, 0, 372, "", 56, Color.White, width: 1000f);
+        me.Summary.Owner.SetActive(false);
         me.b_bonusstars = Btn(s, "b_bonusstars", canvas, 0, 230, 560, 140, Purple, "+50 STARS", "video", () => gm.ToggleBonusStarVideo());
         me.b_bonusstars.SetActive(false);
         me.b_next = Btn(s, "b_next", canvas, 0, -600, 520, 170, Green, "NEXT", null, () => gm.NewGame());
