@@ -59,6 +59,9 @@ public sealed record HostOptions
     /// <summary>Not in the usage: the release script writes the game's icon to a file with it.</summary>
     public string? WriteIcon { get; init; }
 
+    /// <summary>Not in the usage: the visual check taps controls at given ticks in the window with it (--taps 60:b_setting).</summary>
+    public (long Tick, string Control)[]? Taps { get; init; }
+
     /// <summary>Runs that write results (headless, screenshots, benchmarks) use seed 1 unless told; play gets a fresh one.</summary>
     public int ResolveSeed() =>
         Seed ?? (Headless || Screenshot != null || Benchmark != BenchmarkScene.None ? 1 : Environment.TickCount);
@@ -124,7 +127,9 @@ public static class CommandLine
     // In the usage; the icon writer is for the release script only.
     private static readonly Option[] Shown =
         [DataDir, Level, Seed, Size, Fullscreen, Windowed, Headless, Frames, Autoplay, Levels, Career, Screenshot, Benchmark, Replay, Verify, Server, PlayerName, Quality, Verbose, Help, Version];
-    private static readonly Option[] All = [.. Shown, WriteIcon];
+    private static readonly Option<string?> Taps = Value<string?>("--taps", "TICK:CONTROL,...", "tap the named controls at the given ticks",
+        t => string.IsNullOrWhiteSpace(t) || ScriptedTaps.Parse(t, out _) == null ? null : t, "--taps needs TICK:CONTROL pairs, e.g. 60:b_setting");
+    private static readonly Option[] All = [.. Shown, WriteIcon, Taps];
 
     private static readonly RootCommand Root = BuildRoot();
 
@@ -166,6 +171,7 @@ public static class CommandLine
             Help = r.GetValue(Help),
             Version = r.GetValue(Version),
             WriteIcon = r.GetValue(WriteIcon),
+            Taps = r.GetValue(Taps) is { } taps ? ScriptedTaps.Parse(taps, out _) : null,
         };
 
         if (o.Help || o.Version || o.WriteIcon != null) return new ParseResult(o, null);
@@ -175,6 +181,7 @@ public static class CommandLine
         if (o.Fullscreen && o.Windowed) return Fail("--fullscreen and --windowed cannot go together");
         if (o.Levels != null && !o.Autoplay) return Fail("--levels only works with --autoplay");
         if (o.Career && !(o.Autoplay && o.Headless)) return Fail("--career only works with --headless --autoplay");
+        if (o.Taps != null && (o.Autoplay || o.Headless)) return Fail("--taps works in the window without --autoplay");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot go with --headless");
         if (o.Headless && o.Benchmark != BenchmarkScene.None) return Fail("--benchmark measures drawing; it cannot go with --headless");
         if (o.Headless && o.Frames == null && o.Levels == null) return Fail("--headless needs --frames N or --autoplay --levels N to know when to stop");

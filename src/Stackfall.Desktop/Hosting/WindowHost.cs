@@ -61,7 +61,8 @@ public sealed class WindowHost : IDisposable
         if (!_audio.Ready) stderr.WriteLine("Stackfall: no sound device could be opened; playing without sound");
         _audio.Prepare(sounds);
         boot.Host.AudioOut = _audio.Apply;
-        _input = new WindowInput(boot.Log) { ReadsPointer = !options.Autoplay };
+        _input = new WindowInput(boot.Log) { ReadsPointer = !options.Autoplay && options.Taps == null };
+        if (options.Taps != null) boot.Host.Driver = new ScriptedTaps(boot.Scene, options.Taps);
         if (options.Autoplay)
         {
             _bot = new AutoPlayer(boot.Scene, options.Levels ?? 0);
@@ -168,7 +169,9 @@ public sealed class WindowHost : IDisposable
             ApplyTargetFps();
             clock.Advance(real, ticking);
             BeginFrame((float)Math.Min(real, GameTime.MaxDelta), clock.Gap);
-            long ticks = Math.Min(clock.Ticks, limit - host.Frames);
+            // A run that writes a picture draws every tick: the view's clips then start at the tick they always do,
+            // however busy the machine, and the same run gives the same picture.
+            long ticks = Math.Min(_options.Screenshot != null ? 1 : clock.Ticks, limit - host.Frames);
             long tickStart = Stopwatch.GetTimestamp();
             // A bot that has played its levels stops the run at that tick, as headless.
             for (int i = 0; i < ticks && _bot is not { Finished: true }; i++) Tick(firstOfFrame: i == 0);

@@ -182,11 +182,12 @@ public sealed class UiRenderer
         }
     }
 
-    // A bright ring just outside the button and a soft halo beyond it, pulsing gently on real time so it reads as the
-    // one live control whatever the button's colour; an invisible button (a text link) gets the ring alone.
+    // A bright ring just outside the button and a soft halo beyond it, pulsing gently on the game's unpaused clock (still
+    // pulsing in a pause, and the same picture for the same tick) so it reads as the one live control whatever the
+    // button's colour; an invisible button (a text link) gets the ring alone.
     private void FocusRing(Vector2 c, Vector2 size, float roundness, float alpha)
     {
-        float pulse = 0.8f + 0.2f * MathF.Sin((float)Raylib.GetTime() * 5f);
+        float pulse = 0.8f + 0.2f * MathF.Sin((float)_scene.Time.RenderUnscaledTime * 5f);
         float line = MathF.Max(2f, 9f * _k);
         float shorter = MathF.Min(size.X, size.Y);
         for (int i = 0; i < 2; i++)

@@ -50,13 +50,14 @@ public class CatalogueReadingTests
     public void Three_digit_colours_and_padded_numbers_read_as_meant()
     {
         var shipped = GameFixture.Shipped;
-        var themes = CatalogueText.SplitLines(shipped.ThemeText);
+        // A copy: the split lines are shared by everything that reads the same text, the other tests' games too.
+        var themes = CatalogueText.SplitLines(shipped.ThemeText).ToArray();
         var first = ThemeLine.Fields(themes[0]);
         first[0] = "F00";
         first[ThemeLine.UnlockLevelField] = " 1 ";
         themes[0] = string.Join(',', first);
         var level = GameFixture.Board(new Dictionary<int, string> { [16] = GameFixture.Row("12") }, balance: false).LevelText;
-        var lines = CatalogueText.SplitLines(level);
+        var lines = CatalogueText.SplitLines(level).ToArray();
         lines[0] = lines[0].Replace(";1000", "; +1000 ", StringComparison.Ordinal);
         var set = Accepted(shipped with { ThemeText = string.Join('\n', themes), LevelText = string.Join('\n', lines) });
 

@@ -73,6 +73,8 @@ public sealed class CommandLineTests
     [InlineData("--levels 3 --headless --frames 9", "--levels only works with --autoplay")]
     [InlineData("--career --autoplay --levels 3", "--career only works with --headless --autoplay")]
     [InlineData("--career --headless --frames 9", "--career only works with --headless --autoplay")]
+    [InlineData("--taps 9 --frames 9", "--taps needs TICK:CONTROL")]
+    [InlineData("--taps 9:b_play --autoplay --frames 9", "--taps works in the window without --autoplay")]
     [InlineData("--fullscreen=yes", "takes no value")]
     [InlineData("--seed 1 --seed 2", "given twice")]
     [InlineData("--help --frames nonsense", "--frames needs")]

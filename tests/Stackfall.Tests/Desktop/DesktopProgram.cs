@@ -15,10 +15,7 @@ public static class DesktopProgram
             var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
             string configuration = baseDir.Parent?.Name ?? "Debug"; // bin/<configuration>/<framework>/
             string framework = baseDir.Name;
-            var dir = baseDir;
-            while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Stackfall.slnx"))) dir = dir.Parent;
-            if (dir == null) throw new InvalidOperationException("cannot find the solution folder above " + AppContext.BaseDirectory);
-            string dll = System.IO.Path.Combine(dir.FullName, "src", "Stackfall.Desktop", "bin", configuration, framework, "Stackfall.dll");
+            string dll = RepoFiles.At("src", "Stackfall.Desktop", "bin", configuration, framework, "Stackfall.dll");
             if (!File.Exists(dll)) throw new InvalidOperationException($"the desktop program is not built: {dll}");
             return dll;
         }
@@ -85,7 +82,16 @@ public static class DisplayCheck
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
+    // Asked once per test run: a display that answered the first time is not doubted for a busy moment later.
+    private static readonly Lazy<(bool Ok, string Reason)> Answer = new(() => (Ask(out string reason), reason));
+
     public static bool Available(out string reason)
+    {
+        (bool ok, reason) = Answer.Value;
+        return ok;
+    }
+
+    private static bool Ask(out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux()) return true;

@@ -25,12 +25,12 @@ public static class GameFixture
     /// first; <paramref name="record"/> can fill in more keys before the scene starts.
     /// </summary>
     public static GameHost Host(int? level = null, CatalogueSet? catalogues = null, MemoryPreferenceStore? store = null,
-        Action<MemoryPreferenceStore>? record = null, int seed = 1, Vector2? screen = null)
+        Action<MemoryPreferenceStore>? record = null, int seed = 1, Vector2? screen = null, GameLog? log = null, string? dataDir = null)
     {
         store ??= new MemoryPreferenceStore();
         if (level != null) store.SetInt(PlayerKeys.level, level.Value);
         record?.Invoke(store);
-        var options = new GameHostOptions { Seed = seed, Store = store };
+        var options = new GameHostOptions { Seed = seed, Store = store, Log = log, DataDir = dataDir };
         if (screen != null) options.ScreenSize = screen.Value;
         return StackfallGame.CreateHost(options, catalogues ?? Shipped);
     }

@@ -24,14 +24,7 @@ public sealed class GoldenCareerTests
         Assert.True(run.ExitCode == 0, run.Stderr);
 
         string actual = Describe(run.Stdout, File.ReadAllText(dir.File("player.json")));
-        string expectedPath = ExpectationPath(seed);
-        if (Environment.GetEnvironmentVariable("STACKFALL_UPDATE_GOLDEN") == "1")
-        {
-            File.WriteAllText(expectedPath, actual);
-            return;
-        }
-        Assert.True(File.Exists(expectedPath), $"no expectation at {expectedPath}; run with STACKFALL_UPDATE_GOLDEN=1 to record one");
-        Assert.Equal(File.ReadAllText(expectedPath), actual);
+        RepoFiles.MatchOrRecord(Path.Combine(GoldenDir, $"autoplay-seed{seed}.txt"), actual, UpdateVariable);
     }
 
     /// <summary>
@@ -46,7 +39,7 @@ public sealed class GoldenCareerTests
     public void A_career_from_a_prepared_record_gives_the_recorded_results_and_reaches_its_moments(string record, int seed, bool career, int levels, string reaches)
     {
         using var dir = new TempDir();
-        var start = File.ReadAllText(Path.Combine(GoldenDir(), "records", record + ".json"));
+        var start = File.ReadAllText(Path.Combine(GoldenDir, "records", record + ".json"));
         File.WriteAllText(dir.File("player.json"), start);
         var args = new List<string> { "--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.Path };
@@ -59,15 +52,7 @@ public sealed class GoldenCareerTests
             Assert.True(Reached(moment, run.Stdout, JsonDocument.Parse(start).RootElement, JsonDocument.Parse(end).RootElement),
                 $"{record} no longer reaches {moment}:\n{run.Stdout}");
 
-        string actual = Describe(run.Stdout, end);
-        string expectedPath = Path.Combine(GoldenDir(), $"autoplay-{record}.txt");
-        if (Environment.GetEnvironmentVariable("STACKFALL_UPDATE_GOLDEN") == "1")
-        {
-            File.WriteAllText(expectedPath, actual);
-            return;
-        }
-        Assert.True(File.Exists(expectedPath), $"no expectation at {expectedPath}; run with STACKFALL_UPDATE_GOLDEN=1 to record one");
-        Assert.Equal(File.ReadAllText(expectedPath), actual);
+        RepoFiles.MatchOrRecord(Path.Combine(GoldenDir, $"autoplay-{record}.txt"), Describe(run.Stdout, end), UpdateVariable);
     }
 
     private static bool Reached(string moment, string stdout, JsonElement start, JsonElement end)
@@ -91,7 +76,9 @@ public sealed class GoldenCareerTests
         };
     }
 
-    private static string GoldenDir() => Path.GetDirectoryName(ExpectationPath(0))!;
+    private const string UpdateVariable = "STACKFALL_UPDATE_GOLDEN";
+
+    private static string GoldenDir => RepoFiles.At("tests", "Stackfall.Tests", "Golden");
 
     // The program's lines as printed, then the record's keys in order.
     private static string Describe(string stdout, string recordJson)
@@ -104,13 +91,5 @@ public sealed class GoldenCareerTests
         foreach (var p in doc.RootElement.EnumerateObject().OrderBy(p => p.Name, StringComparer.Ordinal))
             text.Append(p.Name).Append('=').Append(p.Value.GetRawText()).Append('\n');
         return text.ToString();
-    }
-
-    private static string ExpectationPath(int seed)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Stackfall.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("cannot find the solution folder above " + AppContext.BaseDirectory);
-        return Path.Combine(dir.FullName, "tests", "Stackfall.Tests", "Golden", $"autoplay-seed{seed}.txt");
     }
 }

@@ -21,7 +21,7 @@ public class ContentGeneratorTests
             "themes.txt" => ContentGenerator.Themes(),
             _ => ContentGenerator.Balls(),
         };
-        var path = Path.Combine(RepoRoot(), "src", "Stackfall.Game", "content", name);
+        var path = Path.Combine(RepoFiles.Root, "src", "Stackfall.Game", "content", name);
         var actual = File.ReadAllText(path);
         if (actual == expected) return;
 
@@ -178,11 +178,4 @@ public class ContentGeneratorTests
     }
 
     private static double Contrast(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Stackfall.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Stackfall.slnx above " + AppContext.BaseDirectory);
-    }
 }

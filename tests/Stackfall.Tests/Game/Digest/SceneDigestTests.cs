@@ -61,24 +61,7 @@ public sealed class SceneDigestTests
         f.Frames(60);
     }
 
-    private static void Check(string screen, string actual)
-    {
-        var path = Path.Combine(RepoRoot(), "tests", "Stackfall.Tests", "Game", "Digest", "expected", screen + ".txt");
-        var file = "# " + SceneDigest.Hash(actual) + "\n" + actual;
-        if (Environment.GetEnvironmentVariable("STACKFALL_REGENERATE") == "1")
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, file);
-            return;
-        }
-        Assert.True(File.Exists(path), $"no digest at {path}; run with STACKFALL_REGENERATE=1 to record one");
-        Assert.Equal(File.ReadAllText(path), file);
-    }
-
-    internal static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Stackfall.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("cannot find the solution folder above " + AppContext.BaseDirectory);
-    }
+    private static void Check(string screen, string actual) =>
+        RepoFiles.MatchOrRecord(RepoFiles.At("tests", "Stackfall.Tests", "Game", "Digest", "expected", screen + ".txt"),
+            "# " + SceneDigest.Hash(actual) + "\n" + actual, "STACKFALL_REGENERATE");
 }

@@ -5,11 +5,9 @@ using Stackfall.Game;
 
 namespace Stackfall.Tests.Game.Flow;
 
-// A headless game with an in-memory record, quick videos and handles on the local services.
+// A headless game (built by GameFixture.Host) with an in-memory record, quick videos and handles on the local services.
 internal sealed class FlowHost : IDisposable
 {
-    private static readonly Lazy<CatalogueSet> Shipped = new(() => CatalogueSet.Load(StackfallGame.DefaultContentDir));
-
     private FlowHost(GameHost host, MemoryPreferenceStore store)
     {
         Host = host;
@@ -19,7 +17,7 @@ internal sealed class FlowHost : IDisposable
     public GameHost Host { get; }
     public MemoryPreferenceStore Store { get; }
     public Scene Scene => Host.Scene;
-    public GameManager Gm => StackfallGame.Match(Scene)!;
+    public GameManager Gm => Host.Manager();
     public AdmobManager Admob => Scene.Find("AdmobManager")!.GetComponent<AdmobManager>()!;
     public LocalRewardedVideoService Video => (LocalRewardedVideoService)Host.Services.Video;
     public LocalAnalyticsService Analytics => (LocalAnalyticsService)Host.Services.Analytics;
@@ -35,13 +33,11 @@ internal sealed class FlowHost : IDisposable
         System.Numerics.Vector2? screen = null)
     {
         var store = new MemoryPreferenceStore();
-        if (level is int n) store.SetInt(PlayerKeys.level, n);
-        record?.Invoke(store);
-        store.Save();
-        var log = new GameLog();
-        var options = new GameHostOptions { Seed = seed, Store = store, Log = log, DataDir = dataDir };
-        if (screen != null) options.ScreenSize = screen.Value;
-        var host = StackfallGame.CreateHost(options, catalogues ?? Shipped.Value);
+        var host = GameFixture.Host(level, catalogues, store, s =>
+        {
+            record?.Invoke(s);
+            s.Save();
+        }, seed, screen, new GameLog(), dataDir);
         var flow = new FlowHost(host, store);
         flow.Video.LoadDelay = videoLoad;
         flow.Video.Duration = videoLength;

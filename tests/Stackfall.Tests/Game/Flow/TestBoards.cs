@@ -7,7 +7,6 @@ namespace Stackfall.Tests.Game.Flow;
 internal static class TestBoards
 {
     public const int Levels = 100;
-    private static readonly Lazy<CatalogueSet> Shipped = new(() => CatalogueSet.Load(StackfallGame.DefaultContentDir));
 
     /// <summary>Every level the same: <paramref name="cell"/> gives the code of (row, column); rows 0 to 16, row 16 comes first.</summary>
     public static CatalogueSet Make(Func<int, int, string> cell, int difficulty = 10)
@@ -18,7 +17,7 @@ internal static class TestBoards
             lines.Add(Rows(cell, 9, 16) + ";" + difficulty);
             lines.Add(Rows(cell, 0, 7) + ";" + difficulty);
         }
-        var set = Shipped.Value with { LevelText = string.Join("\n", lines) };
+        var set = GameFixture.Shipped with { LevelText = string.Join("\n", lines) };
         var problems = set.Validate();
         if (problems.Count > 0) throw new InvalidOperationException("test board is malformed: " + problems[0]);
         return set;
