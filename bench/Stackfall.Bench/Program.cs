@@ -203,10 +203,7 @@ namespace Stackfall.Bench
             host.Step();
             host.Click("b_play");
             var gm = GameManagerOf(host);
-            Behaviour.StopSequence(gm.IE_lowerstack);
-            Behaviour.StopSequence(gm.IE_shootball);
-            for (int r = gm.row_dropped - 1; r >= 0; r--) gm.generate_stack_row(r, GameManager.initial_stack_y_pos - r, false);
-            gm.row_dropped = -1;
+            gm.FillBoard();
             var rng = new Random(3);
             var spawned = new List<SceneObject>(balls);
             void TopUp()
@@ -217,7 +214,7 @@ namespace Stackfall.Bench
                     var b = host.Scene.Instantiate("Prefabs/Ball");
                     b.Position = new Vector3((float)(rng.NextDouble() * 8 - 4), SceneLayout.CannonY + 0.15f, (float)(rng.NextDouble() * 4 - 6));
                     float a = (float)(rng.NextDouble() * 120 - 60) * MathUtil.Deg2Rad;
-                    b.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * gm.ball_speed);
+                    b.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * gm.BallSpeed);
                     spawned.Add(b);
                 }
             }
@@ -295,7 +292,7 @@ namespace Stackfall.Bench
         }
 
         private static GameManager GameManagerOf(GameHost host) =>
-            host.Scene.Find("GameManager")?.GetComponent<GameManager>() ?? throw new InvalidOperationException("no GameManager");
+            StackfallGame.Match(host.Scene) ?? throw new InvalidOperationException("no GameManager");
     }
 
     /// <summary>Render figures come from the desktop program's own benchmark mode, under a display.</summary>

@@ -83,7 +83,7 @@ internal static class Career
             {
                 if (host.Frames - attemptStart > maxFrames)
                 {
-                    int level = host.Scene.Find("GameManager")?.GetComponent<GameManager>()?.Summary.Level ?? 0;
+                    int level = StackfallGame.Match(host.Scene)?.Summary.Level ?? 0;
                     return new Run(ends, $"an attempt at level {level} ran past {maxFrames} frames");
                 }
                 continue;

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Stackfall.Engine;
+using Stackfall.Game;
 
 namespace Stackfall.Desktop.Audio;
 
@@ -76,7 +77,7 @@ public sealed class AudioPlayer : IDisposable
                     clip.Source = Raylib.LoadSoundFromWave(wave);
                 }
             }
-            int voices = name == "s_hit" ? 8 : 3;
+            int voices = name == SoundBank.Hit ? 8 : 3;
             clip.Voices = new Sound[voices];
             for (int i = 0; i < voices; i++) clip.Voices[i] = Raylib.LoadSoundAlias(clip.Source);
         }
@@ -123,7 +124,7 @@ public sealed class AudioPlayer : IDisposable
         if (clip.Voices.Length == 0) return;
         var voice = clip.Voices[clip.Next];
         clip.Next = (clip.Next + 1) % clip.Voices.Length;
-        bool hit = src.Clip == "s_hit";
+        bool hit = src.Clip == SoundBank.Hit;
         float together = MathF.Log2(Math.Max(1, count));
         float level = (hit ? SingleHitLevel : 1f) * (1f + 0.3f * together);
         Raylib.SetSoundVolume(voice, Math.Clamp(master * src.Volume * level, 0f, 1f));
@@ -140,8 +141,8 @@ public sealed class AudioPlayer : IDisposable
     // How far an effect pushes the music down: a little for hits, more for the jingles and voices of the game.
     private static float DuckFor(string clip, int count) => clip switch
     {
-        "s_hit" => MathF.Min(0.4f, 0.18f + 0.06f * MathF.Log2(Math.Max(1, count))),
-        "s_button" => 0.12f,
+        SoundBank.Hit => MathF.Min(0.4f, 0.18f + 0.06f * MathF.Log2(Math.Max(1, count))),
+        SoundBank.Button => 0.12f,
         _ => 0.45f,
     };
 

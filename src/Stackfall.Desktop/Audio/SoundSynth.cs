@@ -1,3 +1,5 @@
+using Stackfall.Game;
+
 namespace Stackfall.Desktop.Audio;
 
 /// <summary>The game's sounds, made from sine partials, glides and a little noise; pure functions of name and length.</summary>
@@ -16,14 +18,14 @@ public static class SoundSynth
         var s = new float[n];
         switch (clip)
         {
-            case "s_hit": Hit(s); break;
-            case "s_button": Click(s); break;
-            case "s_win": Arpeggio(s); break;
-            case "s_lose": Falling(s); break;
-            case "s_warning": Alarm(s); break;
-            case "s_secondchance": Shimmer(s); break;
-            case "s_featureButton": Sparkle(s); break;
-            case "s_celebrate": Fanfare(s); break;
+            case SoundBank.Hit: Hit(s); break;
+            case SoundBank.Button: Click(s); break;
+            case SoundBank.Win: Arpeggio(s); break;
+            case SoundBank.Lose: Falling(s); break;
+            case SoundBank.Warning: Alarm(s); break;
+            case SoundBank.SecondChance: Shimmer(s); break;
+            case SoundBank.FeatureButton: Sparkle(s); break;
+            case SoundBank.Celebrate: Fanfare(s); break;
             default: Blip(s); break;
         }
         Finish(s);

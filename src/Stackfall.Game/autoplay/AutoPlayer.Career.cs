@@ -47,7 +47,7 @@ public sealed partial class AutoPlayer
     /// <summary>Level ends with the career's figures (career mode only).</summary>
     public List<CareerLevelEnd> CareerResults { get; } = new();
 
-    private LocalRewardedVideoService? LocalVideo => Scene.Get<ServiceSet>().Video as LocalRewardedVideoService;
+    private LocalRewardedVideoService? LocalVideo => StackfallGame.Context(Scene).Services.Video as LocalRewardedVideoService;
 
     private void CareerNewLevel(GameManager gm)
     {
@@ -79,7 +79,7 @@ public sealed partial class AutoPlayer
         bool gems = Scene.Prefs.GetInt(PlayerKeys.gem) >= GameManager.second_chance_gem_price;
         if (Career == null) return gems ? SecondChance.Gems : SecondChance.Decline;
         var video = LocalVideo;
-        if (video != null && LevelEndControlReady(gm.b_savevideo))
+        if (video != null && LevelEndControlReady(gm.second_chance.b_savevideo))
         {
             if (video.IsLoaded) return SecondChance.Video;
             if (_lossScreenSince < 0) _lossScreenSince = Scene.Time.UnscaledTime;
@@ -91,7 +91,7 @@ public sealed partial class AutoPlayer
     // The video screen's close control, tapped once the reward is earned; true while the video has the screen.
     private bool CloseVideoWhenRewarded()
     {
-        var video = Scene.Get<ServiceSet>().VideoScreen;
+        var video = StackfallGame.Context(Scene).Services.VideoScreen;
         if (video is not { IsShowing: true }) return false;
         var close = Scene.Find("b_video_close");
         if (video.RewardEarned && close != null)
@@ -112,7 +112,7 @@ public sealed partial class AutoPlayer
     {
         int gems = Scene.Prefs.GetInt(PlayerKeys.gem);
         bool speedTurn = Scene.Prefs.GetInt(PlayerKeys.upgrade_speed) <= Scene.Prefs.GetInt(PlayerKeys.upgrade_power);
-        var (button, cost) = speedTurn ? (gm.b_speed, gm.upgrade_speed_cost) : (gm.b_power, gm.upgrade_power_cost);
+        var (button, cost) = speedTurn ? (gm.upgrade.b_speed, gm.upgrade_speed_cost) : (gm.upgrade.b_power, gm.upgrade_power_cost);
         return gems >= cost ? button : null;
     }
 
@@ -128,17 +128,17 @@ public sealed partial class AutoPlayer
     // On the main screen, through the upgrade panel: true while the panel is in use.
     private bool BuyOnMainScreen(GameManager gm)
     {
-        bool panelOpen = LevelEndControlReady(gm.b_upgrade_back);
+        bool panelOpen = LevelEndControlReady(gm.upgrade.b_upgrade_back);
         var button = AffordableUpgrade(gm);
         if (button != null)
         {
             if (panelOpen && LevelEndControlReady(button)) BeginTap(button, reloads: false);
-            else if (!panelOpen && LevelEndControlReady(gm.b_upgrade)) BeginTap(gm.b_upgrade, reloads: false);
+            else if (!panelOpen && LevelEndControlReady(gm.main.b_upgrade)) BeginTap(gm.main.b_upgrade, reloads: false);
             else return false;
             return true;
         }
         if (!panelOpen) return false;
-        BeginTap(gm.b_upgrade_back, reloads: false);
+        BeginTap(gm.upgrade.b_upgrade_back, reloads: false);
         return true;
     }
 

@@ -49,34 +49,34 @@ public sealed partial class AutoPlayer
 
         if (gm.state == MatchState.Lost)
         {
-            if (!LevelEndControlReady(gm.b_savegem) || !LevelEndControlReady(gm.b_taptoskip)) return;
+            if (!LevelEndControlReady(gm.second_chance.b_savegem) || !LevelEndControlReady(gm.second_chance.b_taptoskip)) return;
             _chanceTaken = ChooseSecondChance(gm);
             switch (_chanceTaken)
             {
                 case SecondChance.WaitForVideo:
                     break;
                 case SecondChance.Video:
-                    BeginTap(gm.b_savevideo, reloads: false);
+                    BeginTap(gm.second_chance.b_savevideo, reloads: false);
                     break;
                 case SecondChance.Gems:
-                    BeginTap(gm.b_savegem, reloads: false);
+                    BeginTap(gm.second_chance.b_savegem, reloads: false);
                     break;
                 default:
                     RecordLevel(gm, won: false);
                     // After the last level wanted the screen stays, for a screenshot.
-                    if (!Finished) BeginTap(gm.b_taptoskip, reloads: true);
+                    if (!Finished) BeginTap(gm.second_chance.b_taptoskip, reloads: true);
                     break;
             }
         }
         else if (gm.state == MatchState.Won)
         {
-            if (!LevelEndControlReady(gm.b_next)) return;
+            if (!LevelEndControlReady(gm.win.b_next)) return;
             RecordLevel(gm, won: true);
             // A player asked to rate the game says "not now" and plays on.
-            var rate = Scene.Get<Engine.Services.ServiceSet>().RatePrompt;
+            var rate = gm.services.RatePrompt;
             if (rate.IsShown) rate.Dismiss();
             if (Career != null && BuyOnWinScreen(gm)) return;
-            if (!Finished) BeginTap(gm.b_next, reloads: true);
+            if (!Finished) BeginTap(gm.win.b_next, reloads: true);
         }
     }
 

@@ -33,54 +33,54 @@ public sealed partial class AutoPlayer
         // The frame that releases a tap keeps the pointer where the tap was.
         if (_tapReleasedAt == Scene.Time.FrameCount) return true;
         // A video that has the screen, or its reward on the way, holds everything else.
-        if (Scene.Get<Engine.Services.ServiceSet>().VideoScreen is { IsShowing: true } || RewardOnItsWay) return true;
+        if (gm.services.VideoScreen is { IsShowing: true } || RewardOnItsWay) return true;
 
         if (gm.in_storelayer)
         {
             var video = LocalVideo;
-            if (!_shopVideoTaken && video != null && LevelEndControlReady(gm.b_store_purchasefree))
+            if (!_shopVideoTaken && video != null && LevelEndControlReady(gm.store.b_store_purchasefree))
             {
                 if (_shopSince < 0) _shopSince = Scene.Time.UnscaledTime;
                 if (video.IsLoaded)
                 {
-                    BeginTap(gm.b_store_purchasefree, reloads: false);
+                    BeginTap(gm.store.b_store_purchasefree, reloads: false);
                     _shopVideoTaken = true;
                     ShopVideos++;
                     return true;
                 }
                 if (video.IsLoading && Scene.Time.UnscaledTime - _shopSince < ShopVideoWaitSeconds) return true;
             }
-            if (LevelEndControlReady(gm.b_store_close)) BeginTap(gm.b_store_close, reloads: false);
+            if (LevelEndControlReady(gm.store.b_store_close)) BeginTap(gm.store.b_store_close, reloads: false);
             return true;
         }
 
-        bool panelOpen = LevelEndControlReady(gm.b_theme_back);
+        bool panelOpen = LevelEndControlReady(gm.theme.b_theme_back);
         if (_themeTried)
         {
             if (!panelOpen) return false;
-            BeginTap(gm.b_theme_back, reloads: false);
+            BeginTap(gm.theme.b_theme_back, reloads: false);
             return true;
         }
         if (!panelOpen)
         {
-            if (!LevelEndControlReady(gm.b_theme) || !AnyThemeToBuy(gm))
+            if (!LevelEndControlReady(gm.main.b_theme) || !AnyThemeToBuy(gm))
             {
                 _themeTried = true;
                 return false;
             }
-            BeginTap(gm.b_theme, reloads: false);
+            BeginTap(gm.main.b_theme, reloads: false);
             return true;
         }
         if (!ThemeOwned(gm, gm.new_theme_id))
         {
             _themeTried = true;
             if (prefs.GetInt(PlayerKeys.gem) >= GameManager.theme_price) ThemesBought++;
-            BeginTap(gm.b_theme_select, reloads: false);
+            BeginTap(gm.theme.b_theme_select, reloads: false);
             return true;
         }
         // Browsing goes round once at most.
         if (++_themeBrowses > gm.theme_count) _themeTried = true;
-        else BeginTap(gm.b_theme_next, reloads: false);
+        else BeginTap(gm.theme.b_theme_next, reloads: false);
         return true;
     }
 

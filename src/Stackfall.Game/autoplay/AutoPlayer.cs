@@ -51,7 +51,7 @@ public sealed partial class AutoPlayer : IFrameDriver
     public void BeforeFrame()
     {
         if (Scene.ReloadRequested) return;
-        var gm = Scene.Find("GameManager")?.GetComponent<GameManager>();
+        var gm = StackfallGame.Match(Scene);
         if (gm == null) return;
         var state = gm.state;
         if (_aiming && (state == MatchState.Won || state == MatchState.Lost))
@@ -76,7 +76,7 @@ public sealed partial class AutoPlayer : IFrameDriver
     private void PressPlay(GameManager gm)
     {
         var input = Scene.Input;
-        var play = gm.b_play;
+        var play = gm.main.b_play;
         var element = play.GetComponent<UiElement>();
         if (!play.ActiveInHierarchy || element == null)
         {

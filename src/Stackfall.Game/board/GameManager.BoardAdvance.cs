@@ -6,7 +6,7 @@ namespace Stackfall.Game;
 public sealed partial class GameManager
 {
     /// <summary>The board advance: a fixed step towards the player every 0.02 s, a new row per unit travelled.</summary>
-    public IEnumerator<Wait> lower_stack()
+    internal IEnumerator<Wait> lower_stack()
     {
         // Progress towards the next row counts from where the board is now (also after a second chance).
         float distance_to_next_row = StackHolder.Position.Z;
@@ -55,12 +55,12 @@ public sealed partial class GameManager
                 }
                 if (danger && !Warnings.ActiveSelf)
                 {
-                    s_warning.Play();
+                    sounds.s_warning.Play();
                     Warnings.SetActive(true);
                 }
                 else if (!danger && Warnings.ActiveSelf)
                 {
-                    s_warning.Stop();
+                    sounds.s_warning.Stop();
                     Warnings.SetActive(false);
                 }
             }

@@ -6,7 +6,7 @@ namespace Stackfall.Game;
 public sealed partial class GameManager
 {
     /// <summary>The sway of a star on a moving stack: one unit out and back along the stack's axis, again and again.</summary>
-    public IEnumerator<Wait> MovingStar(SceneObject star, int direction)
+    internal IEnumerator<Wait> MovingStar(SceneObject star, int direction)
     {
         const int mt = 25;
         float step = 1f / mt;

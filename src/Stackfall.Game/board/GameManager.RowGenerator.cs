@@ -23,7 +23,7 @@ public sealed partial class GameManager
     public const int max_random_stars = 20;
 
     /// <summary>Builds one row of the level: a stack object per cell, its blocks, label, star and motion.</summary>
-    public void generate_stack_row(int row_num, float block_pos_y, bool drop)
+    internal void generate_stack_row(int row_num, float block_pos_y, bool drop)
     {
         var cells = matrix_info[row_num].Split(',');
         bool gap = false;
@@ -197,7 +197,7 @@ public sealed partial class GameManager
             stack_counter++;
             if (drop) broken_block += shortfall;
             else total_block -= shortfall;
-            level_bar.Value = broken_block * 100 / (float)total_block;
+            main.level_bar.Value = broken_block * 100 / (float)total_block;
         }
     }
 
@@ -208,7 +208,7 @@ public sealed partial class GameManager
     };
 
     /// <summary>Strength of the block at height index k of a stack of count c: every factor truncates, at least 1.</summary>
-    public int block_strength(int k, int c, bool row_has_gap)
+    internal int block_strength(int k, int c, bool row_has_gap)
     {
         float D = difficulty;
         float s = k == 0 || k + 1 > c ? D : 2f * D;
@@ -221,7 +221,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Lets a new block tile fall into its resting height, faster at every step.</summary>
-    public IEnumerator<Wait> DropTile(int level, SceneObject tile)
+    internal IEnumerator<Wait> DropTile(int level, SceneObject tile)
     {
         float velocity = 0f;
         float final_pos = level * 0.25f;

@@ -154,7 +154,7 @@ public static class PlayerRecord
 public sealed partial class GameManager
 {
     /// <summary>Creates the record's keys on a new installation and counts scene starts.</summary>
-    public void SetUserData()
+    internal void SetUserData()
     {
         var p = prefs;
         EnsureRecordKey(PlayerKeys.previous_bonus_level, 0);
@@ -171,7 +171,7 @@ public sealed partial class GameManager
 
         int sessions = p.GetInt(PlayerKeys.session_count);
         // Read before the count is written: a record that lost its count but holds progress keeps its gems.
-        bool fresh = sessions == 0 && !PlayerRecord.HoldsProgress(p.GetInt, CatalogueText.SplitLines(themeData).Length);
+        bool fresh = sessions == 0 && !PlayerRecord.HoldsProgress(p.GetInt, CatalogueText.SplitLines(catalogues.ThemeText).Length);
         p.SetInt(PlayerKeys.session_count, RecordLimits.Add(sessions, 1));
         if (sessions == 0)
         {

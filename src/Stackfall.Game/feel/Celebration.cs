@@ -38,7 +38,7 @@ public sealed class Celebration : Behaviour
         {
             _objects = new SceneObject[PieceCount],
             _images = new Image[PieceCount],
-            _fanfare = s.CreateObject("s_celebrate", canvas).AddComponent(new SoundSource { Clip = "s_celebrate" }),
+            _fanfare = s.CreateObject(SoundBank.Celebrate, canvas).AddComponent(new SoundSource { Clip = SoundBank.Celebrate }),
         };
         for (int i = 0; i < PieceCount; i++)
         {

@@ -11,15 +11,13 @@ public static class FeelLayout
 {
     public const int SortOrder = 50;
 
-    public static void Build(Scene s)
+    public static void Build(Scene s, GameManager gm)
     {
-        var gm = s.Find("GameManager")?.GetComponent<GameManager>()
-            ?? throw new InvalidOperationException("the feedback layer needs the scene's GameManager");
         var canvas = s.CreateObject("Feel");
         canvas.AddComponent(new Canvas { SortOrder = SortOrder });
 
         // The purchase buttons pulse when a purchase goes through.
-        foreach (var button in new[] { gm.b_speed, gm.b_power, gm.b_theme_select })
+        foreach (var button in new[] { gm.upgrade.b_speed, gm.upgrade.b_power, gm.theme.b_theme_select })
             button.AddComponent(new Punch { Peak = new Vector3(1.14f), Duration = 0.3f });
 
         gm.GemFlights = GemFlights.Build(s, canvas, gm);

@@ -40,9 +40,9 @@ public sealed class GemFlights : Behaviour
 
     internal static GemFlights Build(Scene s, SceneObject canvas, GameManager gm)
     {
-        var me = new GemFlights { _gm = gm, _mainCounter = gm.l_gem, _playCounter = gm.l_ingame_gem };
-        me._mainPunch = gm.b_storestar.AddComponent(new Punch { Peak = new Vector3(1.16f), Duration = 0.2f });
-        me._playPunch = gm.img_ingame_gem.AddComponent(new Punch { Peak = new Vector3(1.16f), Duration = 0.2f });
+        var me = new GemFlights { _gm = gm, _mainCounter = gm.main.l_gem, _playCounter = gm.hud.l_ingame_gem };
+        me._mainPunch = gm.main.b_storestar.AddComponent(new Punch { Peak = new Vector3(1.16f), Duration = 0.2f });
+        me._playPunch = gm.hud.img_ingame_gem.AddComponent(new Punch { Peak = new Vector3(1.16f), Duration = 0.2f });
         me._tokenObjects = new SceneObject[TokenCount];
         for (int i = 0; i < TokenCount; i++)
         {
@@ -162,7 +162,7 @@ public sealed class GemFlights : Behaviour
     // The counter a player sees now (the play and shop counter over the main screen's), and where its number is.
     private Punch? Target(out Vector2 at)
     {
-        if (_gm.img_ingame_gem.ActiveInHierarchy)
+        if (_gm.hud.img_ingame_gem.ActiveInHierarchy)
         {
             at = _playCounter.CanvasPosition;
             return _playPunch;

@@ -41,24 +41,23 @@ public sealed class Moments : Behaviour
     /// <summary>Whether this level's score beat the best score the player had when it started.</summary>
     public bool NewBest => _gm.score > _bestAtStart;
 
-    internal static void Build(Scene s, GameManager gm)
+    internal static void Build(Scene s, GameManager gm, MomentMarks marks, ScreenArrangement arrangement)
     {
-        var canvas = s.Find("Canvas")!;
         var me = new Moments
         {
             _gm = gm,
-            _aimHint = canvas.FindChild("AimHint")!,
-            _lineNote = canvas.FindChild("LineNote")!,
-            _lossMarker = canvas.FindChild("LossMarker")!,
-            _summary = canvas.FindChild("WinSummary")!,
-            _bossBadge = canvas.FindChild("BossBadge")!,
+            _aimHint = marks.AimHint,
+            _lineNote = marks.LineNote,
+            _lossMarker = gm.second_chance.LossMarker,
+            _summary = gm.win.Summary.Owner,
+            _bossBadge = marks.BossBadge,
         };
-        me._aimHintText = me._aimHint.FindChild("AimHintBack")!.GetChild(0).GetComponent<Label>()!;
-        me._summaryText = me._summary.GetComponent<Label>()!;
-        me._lineBar = me._lineNote.FindChild("LineNoteBar")!.GetComponent<Image>()!;
-        me._lossPointer = me._lossMarker.FindChild("LossMarkerPointer")!;
-        me._arrangement = s.Find("ScreenArrangement")!.GetComponent<ScreenArrangement>()!;
-        me._bossText = me._bossBadge.FindChild("BossBadgeText")!.GetComponent<Label>()!;
+        me._aimHintText = marks.AimHintText;
+        me._summaryText = gm.win.Summary;
+        me._lineBar = marks.LineBar;
+        me._lossPointer = gm.second_chance.LossPointer;
+        me._arrangement = arrangement;
+        me._bossText = marks.BossText;
         s.CreateObject("Moments").AddComponent(me);
     }
 
@@ -105,7 +104,7 @@ public sealed class Moments : Behaviour
     private void PlayStarted()
     {
         // The banner showed on the main screen, where it can pass unseen: once more as the level begins.
-        if (_gm.bonus_stage || _gm.speed_stage || _gm.triple_cannon_stage || _gm.boss_stage) _gm.PopUpSpecialLevel.SetActive(true);
+        if (_gm.bonus_stage || _gm.speed_stage || _gm.triple_cannon_stage || _gm.boss_stage) _gm.popups.PopUpSpecialLevel.SetActive(true);
     }
 
     private static bool AnyKey(InputState input) =>

@@ -9,7 +9,7 @@ public sealed partial class GameManager
     internal bool level_first_play;
 
     /// <summary>Moves the skill rating at a level's first play and fixes the level's scaled rating.</summary>
-    public void user_difficulty_adjust()
+    internal void user_difficulty_adjust()
     {
         int L = level_id;
         // Exact decimal arithmetic: in floats 10000 x 1.32 x 1.2 comes to 15839.999 and truncates a point short.
@@ -37,7 +37,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>How far a failure lowers the rating; less as the levels get higher.</summary>
-    public static float rating_decrease(int level) => level switch
+    internal static float rating_decrease(int level) => level switch
     {
         < 20 => 3300f,
         < 40 => 3200f,
@@ -54,7 +54,7 @@ public sealed partial class GameManager
     };
 
     /// <summary>6 over the mean weighted count of the occupied cells of rows 0 to 16.</summary>
-    public float game_difficulty_analysis(string[] matrix)
+    internal float game_difficulty_analysis(string[] matrix)
     {
         int C = 0;
         float S = 0f;

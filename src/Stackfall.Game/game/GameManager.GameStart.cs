@@ -25,23 +25,14 @@ public sealed partial class GameManager
     }
 
     /// <summary>The play button: turns the main screen into a running game.</summary>
-    public void StartGame()
+    internal void StartGame()
     {
         services.Analytics.ProgressionEvent(ProgressionStatus.Start, "Game", "Normal", "level" + level_id);
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
         StartSequence(StartCameraMove());
 
-        b_play.SetActive(false);
-        b_upgrade.SetActive(false);
-        b_score.SetActive(false);
-        b_storestar.SetActive(false);
-        b_setting.SetActive(false);
-        b_theme.SetActive(false);
-        b_sound.SetActive(false);
-        b_vibe.SetActive(false);
-        b_leader.SetActive(false);
-        img_helphand.SetActive(false);
+        main.HideForPlay();
 
         // The ball parameters must be in place before the firing's first volley below.
         int s = prefs.GetInt(PlayerKeys.upgrade_speed);
@@ -73,13 +64,11 @@ public sealed partial class GameManager
         {
             CameraHolder.EulerAngles = new System.Numerics.Vector3(-(camera_angle * i) * 0.05f, 0f, 0f);
             if (CameraInner.Aspect > 0.56f) level_bar_shift = 3.0f;
-            var p = level_bar.Owner.Position;
-            level_bar.Owner.Position = new System.Numerics.Vector3(p.X, p.Y - level_bar_shift, p.Z);
+            var p = main.level_bar.Owner.Position;
+            main.level_bar.Owner.Position = new System.Numerics.Vector3(p.X, p.Y - level_bar_shift, p.Z);
             yield return Wait.ForSeconds(0.02f);
             i += 1;
         }
-        b_reset.SetActive(true);
-        img_ingame_gem.SetActive(true);
-        l_score.Owner.SetActive(true);
+        hud.Show();
     }
 }

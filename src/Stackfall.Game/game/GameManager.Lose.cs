@@ -8,16 +8,12 @@ public sealed partial class GameManager
     internal SceneObject? losing_block;
 
     /// <summary>A block reached the losing line (or the boss its depth): freeze the board and offer a second chance.</summary>
-    public void lose_game()
+    internal void lose_game()
     {
         // From the next frame the balls pause; aiming, pickups and further losses need state 1.
         state = MatchState.Lost;
-        s_lose.Play();
+        sounds.s_lose.Play();
         StopMatchSequences();
-        img_background.SetActive(true);
-        img_secondchance.SetActive(true);
-        b_savevideo.SetActive(true);
-        b_savegem.SetActive(true);
-        b_taptoskip.SetActive(true);
+        second_chance.Show();
     }
 }

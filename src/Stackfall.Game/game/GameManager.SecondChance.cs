@@ -12,7 +12,7 @@ public sealed partial class GameManager
     // Stacks nearer the player than this are cleared when the game goes on.
     public const float second_chance_clear_depth = 1.0f;
 
-    public void ToggleSaveGem()
+    internal void ToggleSaveGem()
     {
         int gem = prefs.GetInt(PlayerKeys.gem);
         if (gem >= second_chance_gem_price)
@@ -27,27 +27,23 @@ public sealed partial class GameManager
             ShowNotEnoughGems(second_chance_gem_price);
             ToggleStore();
         }
-        s_button.Play();
+        sounds.s_button.Play();
         services.Haptics.Selection();
     }
 
-    public void ToggleSaveVideo()
+    internal void ToggleSaveVideo()
     {
         video_reward = VideoRewardCode.SecondChance;
-        s_button.Play();
+        sounds.s_button.Play();
         admobManager.ShowRewardVideoAd();
         services.Haptics.Selection();
     }
 
-    public void continue_game()
+    internal void continue_game()
     {
-        s_secondchance.Play();
+        sounds.s_secondchance.Play();
 
-        img_background.SetActive(false);
-        img_secondchance.SetActive(false);
-        b_savevideo.SetActive(false);
-        b_savegem.SetActive(false);
-        b_taptoskip.SetActive(false);
+        second_chance.Hide();
 
         state = MatchState.Playing;
         game_continued = 2;

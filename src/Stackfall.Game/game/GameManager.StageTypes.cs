@@ -13,7 +13,7 @@ public sealed partial class GameManager
     public const int boss_square = 1, boss_hexagon = 2, boss_octagon = 3, boss_circle = 4;
 
     /// <summary>Sets the stage flag from the level's last digit and announces a special level.</summary>
-    public void SetStageType()
+    internal void SetStageType()
     {
         int L = level_id;
         int d = L % 10;
@@ -34,7 +34,7 @@ public sealed partial class GameManager
                 prefs.SetInt(PlayerKeys.previous_bonus_level, L);
                 prefs.Save();
                 SetSpecialLevelText("BONUS LEVEL !!");
-                PopUpSpecialLevel.SetActive(true);
+                popups.PopUpSpecialLevel.SetActive(true);
                 return;
             }
         }
@@ -60,8 +60,8 @@ public sealed partial class GameManager
             SetSpecialLevelText("BOSS LEVEL");
         }
 
-        if (bonus_stage || speed_stage || triple_cannon_stage || boss_stage) PopUpSpecialLevel.SetActive(true);
+        if (bonus_stage || speed_stage || triple_cannon_stage || boss_stage) popups.PopUpSpecialLevel.SetActive(true);
     }
 
-    private void SetSpecialLevelText(string text) => PopUpSpecialLevel.GetChild(0).GetComponent<Label>()!.Text = text;
+    private void SetSpecialLevelText(string text) => popups.PopUpSpecialLevel.GetChild(0).GetComponent<Label>()!.Text = text;
 }

@@ -23,7 +23,7 @@ public sealed partial class GameManager
     public const int star_slots = 128;
 
     // Scene start-up: every level is a fresh load, so this rebuilds the whole match from the record and catalogues.
-    public override void OnCreate()
+    private void StartUp()
     {
         // The game is drawn at 60 frames a second, in step with the display.
         Scene.Display.VSyncCount = 1;
@@ -52,8 +52,8 @@ public sealed partial class GameManager
         SetStageType();
 
         // Copies: the split lines are shared between scene loads, these arrays belong to this one.
-        balls_info = (string[])CatalogueText.SplitLines(ballsData).Clone();
-        theme_split = (string[])CatalogueText.SplitLines(themeData).Clone();
+        balls_info = (string[])CatalogueText.SplitLines(catalogues.BallText).Clone();
+        theme_split = (string[])CatalogueText.SplitLines(catalogues.ThemeText).Clone();
         theme_count = theme_split.Length;
         if (theme_id < 1 || theme_id > theme_count)
         {
@@ -64,9 +64,9 @@ public sealed partial class GameManager
             new_theme_id = 1;
         }
         theme_info = ThemeLine.Fields(theme_split[theme_id - 1]);
-        l_theme_name.Text = theme_info[ThemeLine.NameField];
+        theme.l_theme_name.Text = theme_info[ThemeLine.NameField];
 
-        var levelLines = CatalogueText.SplitLines(levelData);
+        var levelLines = CatalogueText.SplitLines(catalogues.LevelText);
         var (firstIndex, secondIndex) = LevelCatalogue.LineIndices(level_id);
         if (secondIndex >= levelLines.Length)
         {

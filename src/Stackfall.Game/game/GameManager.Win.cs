@@ -12,9 +12,9 @@ public sealed partial class GameManager
 
     // The win screen's controls come up one group at a time; until NEXT is up no control holds the focus, so the Enter
     // of a player who wants to go on never starts the bonus-stars video or buys an upgrade by surprise.
-    internal bool keys_to_game => state == MatchState.Playing || (state == MatchState.Won && !b_next.ActiveSelf);
+    internal bool keys_to_game => state == MatchState.Playing || (state == MatchState.Won && !win.b_next.ActiveSelf);
 
-    public IEnumerator<Wait> CheckWinGame()
+    internal IEnumerator<Wait> CheckWinGame()
     {
         while (true)
         {
@@ -36,25 +36,25 @@ public sealed partial class GameManager
         return cleared;
     }
 
-    public void win_game()
+    internal void win_game()
     {
         level_complete = true;
         state = MatchState.Won;
 
-        level_bar.Value = 100;
+        main.level_bar.Value = 100;
 
-        b_reset.SetActive(false);
+        hud.b_reset.SetActive(false);
         Aims.SetActive(false);
         Aims2.SetActive(false);
         Aims3.SetActive(false);
-        img_ingame_gem.SetActive(false);
+        hud.img_ingame_gem.SetActive(false);
 
         StopMatchSequences();
         // The board advance that would put the warning out is stopped: a won level has no danger left.
         if (Warnings.ActiveSelf)
         {
             Warnings.SetActive(false);
-            s_warning.Stop();
+            sounds.s_warning.Stop();
         }
 
         int next = RecordLimits.NextLevel(level_id);
@@ -76,9 +76,8 @@ public sealed partial class GameManager
             }
         }
 
-        s_win.Play();
-        l_complete.Owner.SetActive(true);
-        e_wins.SetActive(true);
+        sounds.s_win.Play();
+        win.Show();
 
         prefs.Save();
 
@@ -117,7 +116,7 @@ public sealed partial class GameManager
         }
     }
 
-    public IEnumerator<Wait> win_sequence()
+    internal IEnumerator<Wait> win_sequence()
     {
         if (level_complete)
         {
@@ -142,21 +141,21 @@ public sealed partial class GameManager
             yield return Wait.ForSeconds(1.0f);
         }
 
-        b_power.SetActive(true);
-        b_speed.SetActive(true);
-        b_bonusstars.SetActive(true);
-        b_storestar.LocalPosition = new Vector3(-5f, 19f, 0f);
-        b_storestar.LocalScale = new Vector3(0.92f, 0.92f, 0.92f);
-        b_storestar.SetActive(true);
+        upgrade.b_power.SetActive(true);
+        upgrade.b_speed.SetActive(true);
+        win.b_bonusstars.SetActive(true);
+        main.b_storestar.LocalPosition = new Vector3(-5f, 19f, 0f);
+        main.b_storestar.LocalScale = new Vector3(0.92f, 0.92f, 0.92f);
+        main.b_storestar.SetActive(true);
         yield return Wait.ForSeconds(1.2f);
 
         yield return Wait.ForSeconds(0.5f);
 
-        b_next.SetActive(true);
+        win.b_next.SetActive(true);
     }
 
     // A star's own fall (the template's gravity) brings it down in about sqrt(height) / 3 seconds.
-    public IEnumerator<Wait> star_flight(SceneObject star, int height)
+    internal IEnumerator<Wait> star_flight(SceneObject star, int height)
     {
         yield return Wait.ForSeconds(MathF.Sqrt(height) / 3f);
 

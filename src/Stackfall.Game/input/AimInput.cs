@@ -25,9 +25,8 @@ public sealed class AimInput : Behaviour
 
     private GameManager _gm = null!;
 
-    internal static void Build(Scene s)
+    internal static void Build(Scene s, GameManager gm)
     {
-        var gm = s.Find("GameManager")!.GetComponent<GameManager>()!;
         s.CreateObject("AimInput").AddComponent(new AimInput { _gm = gm });
         // In play the arrows aim; the controls take them only while a panel is open (and on the win screen once NEXT is up).
         s.Ui.KeysToGame = () => gm.keys_to_game;

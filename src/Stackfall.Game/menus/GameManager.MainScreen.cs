@@ -7,7 +7,7 @@ namespace Stackfall.Game;
 public sealed partial class GameManager
 {
     /// <summary>One-time set-up of the main screen and the HUD at scene start.</summary>
-    public void DisplaySetup()
+    internal void DisplaySetup()
     {
         // 9:16 and wider screens: the board moves up into view and the level bar out of the way.
         if (CameraInner.Aspect > 0.56f)
@@ -15,23 +15,23 @@ public sealed partial class GameManager
             var cam = CameraInner.Owner;
             var cp = cam.Position;
             cam.Position = new Vector3(0f, cp.Y - 2f, cp.Z);
-            var bar = level_bar.Owner;
+            var bar = main.level_bar.Owner;
             var bp = bar.Position;
             bar.Position = new Vector3(bp.X, bp.Y + 28f, bp.Z);
         }
 
         UpdateUpgradeInfo();
 
-        l_this_level.Text = Decimal(level_id);
-        l_next_level.Text = Decimal(RecordLimits.NextLevel(level_id));
-        l_score.Text = Decimal(score);
-        l_topscore.Text = Decimal(prefs.GetInt(PlayerKeys.top_score));
-        l_gem.Text = Decimal(prefs.GetInt(PlayerKeys.gem));
-        l_ingame_gem.Text = Decimal(prefs.GetInt(PlayerKeys.gem));
+        main.l_this_level.Text = Decimal(level_id);
+        main.l_next_level.Text = Decimal(RecordLimits.NextLevel(level_id));
+        hud.l_score.Text = Decimal(score);
+        main.l_topscore.Text = Decimal(prefs.GetInt(PlayerKeys.top_score));
+        main.l_gem.Text = Decimal(prefs.GetInt(PlayerKeys.gem));
+        hud.l_ingame_gem.Text = Decimal(prefs.GetInt(PlayerKeys.gem));
 
         int vibe = prefs.GetInt(PlayerKeys.vibe), sound = prefs.GetInt(PlayerKeys.sound);
-        SetSwitchIcon(b_vibe, vibe >= 0 ? img_vibeOn : img_vibeOff);
-        SetSwitchIcon(b_sound, sound >= 0 ? img_soundOn : img_soundOff);
+        settings.ShowVibe(vibe >= 0);
+        settings.ShowSound(sound >= 0);
 
         ResizeCannons(prefs.GetInt(PlayerKeys.upgrade_power));
 
@@ -46,13 +46,13 @@ public sealed partial class GameManager
             // Cleared before it shows, so it shows once.
             prefs.SetInt(PlayerKeys.newthemepopup, 0);
             prefs.Save();
-            var hint = PopUpNewTheme.FindChild("NewThemeHint")?.GetComponent<Label>();
+            var hint = popups.PopUpNewTheme.FindChild("NewThemeHint")?.GetComponent<Label>();
             if (hint != null && theme_info.Length > ThemeLine.NameField) hint.Text = theme_info[ThemeLine.NameField] + " is now yours";
-            PopUpNewTheme.SetActive(true);
+            popups.PopUpNewTheme.SetActive(true);
             // Its sound goes with it: behind a special level's pop-up (they take turns) it sounds when its turn comes.
-            var popup = PopUpNewTheme.GetComponent<PopUpAutoHide>();
-            if (popup != null && PopUpSpecialLevel.ActiveSelf) popup.sound = s_secondchance;
-            else s_secondchance.Play();
+            var popup = popups.PopUpNewTheme.GetComponent<PopUpAutoHide>();
+            if (popup != null && popups.PopUpSpecialLevel.ActiveSelf) popup.sound = sounds.s_secondchance;
+            else sounds.s_secondchance.Play();
         }
 
         if (triple_cannon_stage)
@@ -63,7 +63,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Cannon size by the power level: 1.04 times the base at level 1, at most 1.6 times from level 15.</summary>
-    public void ResizeCannons(int power)
+    internal void ResizeCannons(int power)
     {
         float f = 1f + MathF.Min(0.6f, 0.04f * power);
         var scale = new Vector3(0.65f * f, 0.5f * f, 0.38f * f);
@@ -73,60 +73,45 @@ public sealed partial class GameManager
     }
 
     /// <summary>What every menu tap ends with: a selection haptic (ignored while vibration is off) and the click.</summary>
-    public void ButtonFeedback()
+    internal void ButtonFeedback()
     {
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
     }
 
     /// <summary>Opens or closes the settings panel; it is open while the upgrade button is hidden.</summary>
-    public void ToggleSetting()
+    internal void ToggleSetting()
     {
-        if (b_upgrade.ActiveSelf)
-        {
-            b_sound.SetActive(true);
-            b_vibe.SetActive(true);
-            b_leader.SetActive(false);
-            b_upgrade.SetActive(false);
-        }
-        else
-        {
-            b_sound.SetActive(false);
-            b_vibe.SetActive(false);
-            b_leader.SetActive(false);
-            b_upgrade.SetActive(true);
-        }
+        if (!SettingsPanel.IsOpen(main)) settings.Open(main);
+        else settings.Close(main);
         ButtonFeedback();
     }
 
-    public void ToggleSound()
+    internal void ToggleSound()
     {
         bool on = prefs.GetInt(PlayerKeys.sound) != 1;
         prefs.SetInt(PlayerKeys.sound, on ? 1 : -1);
-        SetSwitchIcon(b_sound, on ? img_soundOn : img_soundOff);
+        settings.ShowSound(on);
         Scene.Audio.MasterVolume = on ? 1f : 0f;
         prefs.Save();
         ButtonFeedback();
     }
 
-    public void ToggleVibrate()
+    internal void ToggleVibrate()
     {
         bool on = prefs.GetInt(PlayerKeys.vibe) != 1;
         prefs.SetInt(PlayerKeys.vibe, on ? 1 : -1);
         services.Haptics.Enabled = on;
-        SetSwitchIcon(b_vibe, on ? img_vibeOn : img_vibeOff);
+        settings.ShowVibe(on);
         prefs.Save();
         ButtonFeedback();
     }
 
-    public void ToggleLeaderboard()
+    internal void ToggleLeaderboard()
     {
         services.Leaderboard.ShowLeaderboard();
         ButtonFeedback();
     }
-
-    // The icon of a switch is the picture on the button's first child.
-    private static void SetSwitchIcon(SceneObject button, string sprite) => button.GetChild(0).GetComponent<Image>()!.Sprite = sprite;
 
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -5,7 +5,7 @@ namespace Stackfall.Game;
 // Every way out of a level: count an unfinished attempt, then load the scene again.
 public sealed partial class GameManager
 {
-    public void ToggleReset()
+    internal void ToggleReset()
     {
         services.Haptics.Selection();
         if (!level_complete)
@@ -19,5 +19,5 @@ public sealed partial class GameManager
     }
 
     // The reload at the next frame ends every object and sequence; the engine then reclaims memory.
-    public void NewGame() => Scene.RequestReload();
+    internal void NewGame() => Scene.RequestReload();
 }

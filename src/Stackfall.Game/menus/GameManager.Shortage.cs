@@ -6,7 +6,7 @@ namespace Stackfall.Game;
 public sealed partial class GameManager
 {
     /// <summary>What the player reads when gems are short by <paramref name="missing"/>.</summary>
-    public static string NotEnoughGemsText(int missing) =>
+    internal static string NotEnoughGemsText(int missing) =>
         "Not enough gems - " + missing.ToString(CultureInfo.InvariantCulture) + " more needed";
 
     internal void ShowNotEnoughGems(int price)

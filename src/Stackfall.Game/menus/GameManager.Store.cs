@@ -7,32 +7,30 @@ public sealed partial class GameManager
 {
     internal bool in_storelayer;
 
-    public void ToggleStore()
+    internal void ToggleStore()
     {
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
         in_storelayer = true;
-        layer_store.SetActive(true);
-        img_ingame_gem.SetActive(true);
+        store.Show();
     }
 
-    public void ToggleCloseStore()
+    internal void ToggleCloseStore()
     {
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
         in_storelayer = false;
-        layer_store.SetActive(false);
         // Opened from the second-chance offer, the shop goes back to a screen that shows the gems the offer costs.
-        img_ingame_gem.SetActive(state == MatchState.Lost);
+        store.Hide(keepGemCount: state == MatchState.Lost);
     }
 
-    public void TogglePurchaseCurrency(int tier)
+    internal void TogglePurchaseCurrency(int tier)
     {
         // Tier 0 is the free-gems video, the only offer there is.
         if (tier != 0) return;
         video_reward = VideoRewardCode.FreeGems;
         admobManager.ShowRewardVideoAd();
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
     }
 }

@@ -21,37 +21,18 @@ public sealed partial class GameManager
     internal const string theme_select_text = "SELECT";
     internal static readonly string theme_buy_text = "BUY FOR " + theme_price.ToString(CultureInfo.InvariantCulture);
 
-    public void ToggleTheme()
+    internal void ToggleTheme()
     {
-        b_play.SetActive(false);
-        b_theme.SetActive(false);
-        b_setting.SetActive(false);
-        b_sound.SetActive(false);
-        b_vibe.SetActive(false);
-        b_leader.SetActive(false);
-        b_upgrade.SetActive(false);
-        img_helphand.SetActive(false);
-
-        b_theme_back.SetActive(true);
-        b_theme_select.SetActive(true);
-        b_theme_next.SetActive(true);
-        b_theme_previous.SetActive(true);
-        l_theme_name.Owner.SetActive(true);
-
-        // The selected theme is owned.
-        l_theme_condition.Owner.SetActive(false);
-        img_theme_star.SetActive(false);
-        l_theme_value.Owner.SetActive(false);
-        img_theme_check.SetActive(true);
-        theme_select_caption(owned: true);
+        main.HideForPanel();
+        theme.Show();
 
         StartSequence(ThemeCameraShift(1));
 
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
     }
 
-    public void ToggleThemeNext(int next)
+    internal void ToggleThemeNext(int next)
     {
         if (next == 1) new_theme_id = new_theme_id + 1 > theme_count ? 1 : new_theme_id + 1;
         else new_theme_id = new_theme_id == 1 ? theme_count : new_theme_id - 1;
@@ -60,32 +41,23 @@ public sealed partial class GameManager
 
         if (theme_owned(new_theme_id))
         {
-            img_theme_star.SetActive(false);
-            l_theme_value.Owner.SetActive(false);
-            img_theme_check.SetActive(true);
-            l_theme_condition.Owner.SetActive(false);
-
             // Browsing onto an owned theme selects it at once.
             theme_id = new_theme_id;
             prefs.SetInt(PlayerKeys.theme, theme_id);
             prefs.Save();
             reload_selected_theme();
-            theme_select_caption(owned: true);
+            theme.ShowOwned(owned: true);
         }
         else
         {
-            img_theme_star.SetActive(true);
-            l_theme_value.Owner.SetActive(true);
-            img_theme_check.SetActive(false);
-            l_theme_condition.Owner.SetActive(true);
-            theme_select_caption(owned: false);
+            theme.ShowOwned(owned: false);
         }
 
         theme_color_switch(new_theme_id);
     }
 
     // A theme whose unlock level has been reached is owned, announced by a win or not.
-    public void theme_check_level_requirement(int in_theme_id)
+    internal void theme_check_level_requirement(int in_theme_id)
     {
         int required = theme_unlock_level(theme_split[in_theme_id - 1].Split(','));
         if (prefs.GetInt(PlayerKeys.level) < required) return;
@@ -94,10 +66,10 @@ public sealed partial class GameManager
         prefs.Save();
     }
 
-    public void ToggleThemeSelect()
+    internal void ToggleThemeSelect()
     {
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
 
         if (theme_owned(new_theme_id))
         {
@@ -121,7 +93,7 @@ public sealed partial class GameManager
             prefs.SetInt(PlayerKeys.theme_owned(theme_id), 1);
             prefs.SetInt(PlayerKeys.theme, theme_id);
             prefs.Save();
-            Celebration.Celebrate(b_theme_select);
+            Celebration.Celebrate(theme.b_theme_select);
             ToggleThemeBack();
             services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "ThemePurchased", "Theme",
                 PlayerKeys.theme_owned(theme_id), 1);
@@ -130,36 +102,22 @@ public sealed partial class GameManager
         reload_selected_theme();
     }
 
-    public void ToggleThemeBack()
+    internal void ToggleThemeBack()
     {
         new_theme_id = theme_id;
         theme_color_switch(theme_id);
 
-        b_play.SetActive(true);
-        b_theme.SetActive(true);
-        b_setting.SetActive(true);
-        b_upgrade.SetActive(true);
-        img_helphand.SetActive(true);
-
-        b_theme_back.SetActive(false);
-        b_theme_select.SetActive(false);
-        b_theme_next.SetActive(false);
-        b_theme_previous.SetActive(false);
-        l_theme_name.Owner.SetActive(false);
-        l_theme_condition.Owner.SetActive(false);
-        // The panel's check mark and price go with it.
-        img_theme_check.SetActive(false);
-        img_theme_star.SetActive(false);
-        l_theme_value.Owner.SetActive(false);
+        main.ShowAfterPanel();
+        theme.Hide();
 
         StartSequence(ThemeCameraShift(-1));
 
         services.Haptics.Selection();
-        s_button.Play();
+        sounds.s_button.Play();
     }
 
     // Recolours what is on the board; the selected theme's fields stay as they are.
-    public void theme_color_switch(int in_theme_id)
+    internal void theme_color_switch(int in_theme_id)
     {
         string[] fields = theme_split[in_theme_id - 1].Split(',');
         Color c1 = theme_colour(fields[0]), c2 = theme_colour(fields[1]), c3 = theme_colour(fields[2]);
@@ -187,17 +145,17 @@ public sealed partial class GameManager
             }
         }
 
-        l_theme_name.Text = fields[ThemeLine.NameField];
+        theme.l_theme_name.Text = fields[ThemeLine.NameField];
 
         set_board_colour(0, back);
         set_board_colour(1, back);
         for (int i = 2; i <= 5; i++) set_board_colour(i, frame);
 
         if (!theme_owned(new_theme_id))
-            l_theme_condition.Text = "Unlock  @  LV " + fields[ThemeLine.UnlockLevelField];
+            theme.l_theme_condition.Text = "Unlock  @  LV " + fields[ThemeLine.UnlockLevelField];
     }
 
-    public IEnumerator<Wait> ThemeCameraShift(int direction)
+    internal IEnumerator<Wait> ThemeCameraShift(int direction)
     {
         for (int i = 0; i <= 20; i++)
         {
@@ -210,7 +168,7 @@ public sealed partial class GameManager
     private void reload_selected_theme()
     {
         theme_info = theme_split[theme_id - 1].Split(',');
-        l_theme_name.Text = theme_info[ThemeLine.NameField];
+        theme.l_theme_name.Text = theme_info[ThemeLine.NameField];
         color1 = theme_colour(theme_info[0]);
         color2 = theme_colour(theme_info[1]);
         color3 = theme_colour(theme_info[2]);
@@ -220,11 +178,6 @@ public sealed partial class GameManager
         color_frame = theme_colour(theme_info[ThemeLine.FrameField]);
     }
 
-    private void theme_select_caption(bool owned)
-    {
-        var label = b_theme_select.FindChild(b_theme_select.Name + "_text")?.GetComponent<Label>();
-        if (label != null) label.Text = owned ? theme_select_text : theme_buy_text;
-    }
 
     private void set_board_colour(int child, Color colour)
     {

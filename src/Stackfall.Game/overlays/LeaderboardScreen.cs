@@ -16,9 +16,8 @@ public sealed class LeaderboardScreen : Behaviour
     private readonly Label[] _history = new Label[HistoryRows];
     private OnlinePart? _online;
 
-    internal static void Build(Scene s, SceneObject canvas)
+    internal static void Build(Scene s, SceneObject canvas, ILeaderboardService board)
     {
-        var board = s.Get<ServiceSet>().Leaderboard;
         var screen = OverlayLayout.Screen(s, canvas, "LeaderboardScreen", out var panel);
         OverlayLayout.Dim(s, screen);
         var p = OverlayLayout.Panel(s, screen, 880, 1280);

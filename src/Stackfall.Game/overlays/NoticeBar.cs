@@ -17,10 +17,9 @@ public sealed class NoticeBar : Behaviour
     private Label _text = null!;
     private int _lines = 1;
 
-    internal static void Build(Scene s, SceneObject canvas)
+    internal static void Build(Scene s, SceneObject canvas, Overlays overlays)
     {
         var bar = Ui.Node(s, "NoticeBar", canvas, 0, 0);
-        var overlays = s.Get<Overlays>();
         var face = bar.AddComponent(new Image
         {
             Size = new Vector2(MaxWidth, 172f), Color = OverlayLayout.Rgb(20, 22, 34), Roundness = 0.25f,

@@ -10,16 +10,16 @@ public static class OverlayLayout
 
     internal static readonly Color PanelColour = new(36 / 255f, 40 / 255f, 58 / 255f);
 
-    public static void Build(Scene s)
+    public static void Build(Scene s, GameContext context, GameManager gm)
     {
         var root = s.CreateObject("Overlays");
         root.AddComponent(new Canvas { SortOrder = SortOrder });
-        VideoScreen.Build(s, root);
-        LeaderboardScreen.Build(s, root);
-        RateScreen.Build(s, root);
-        var pause = PauseScreen.Build(s, root);
-        QuitScreen.Build(s, root);
-        NoticeBar.Build(s, root);
+        VideoScreen.Build(s, root, context);
+        LeaderboardScreen.Build(s, root, context.Services.Leaderboard);
+        RateScreen.Build(s, root, context, gm);
+        var pause = PauseScreen.Build(s, root, context, gm);
+        QuitScreen.Build(s, root, context.Overlays);
+        NoticeBar.Build(s, root, context.Overlays);
         // Esc with no panel open pauses a level in play, and elsewhere asks before quitting.
         s.Ui.BackUnhandled = pause.OnBackUnhandled;
     }

@@ -17,13 +17,13 @@ public sealed class PauseScreen : Behaviour
     private Label _sound = null!, _vibe = null!, _quality = null!;
     private Image _soundIcon = null!, _vibeIcon = null!;
 
-    internal static PauseScreen Build(Scene s, SceneObject canvas)
+    internal static PauseScreen Build(Scene s, SceneObject canvas, GameContext context, GameManager gm)
     {
-        var overlays = s.Get<Overlays>();
-        var social = s.Get<Engine.Services.ServiceSet>().Social;
+        var overlays = context.Overlays;
+        var social = context.Services.Social;
         var me = new PauseScreen
         {
-            _overlays = overlays, _gm = s.Find("GameManager")?.GetComponent<GameManager>(), _social = social, _wasShown = social.IsGameShown,
+            _overlays = overlays, _gm = gm, _social = social, _wasShown = social.IsGameShown,
         };
         var screen = OverlayLayout.Screen(s, canvas, "PauseScreen", out var panel);
         OverlayLayout.Dim(s, screen);
@@ -121,7 +121,7 @@ public sealed class PauseScreen : Behaviour
         // The vibration switch: on the desktop what it turns on and off is the view's shake.
         _vibe.Text = vibe ? "Screen shake: on" : "Screen shake: off";
         _quality.Text = _overlays.HighQuality ? "Quality: high" : "Quality: low";
-        _soundIcon.Sprite = sound ? _gm.img_soundOn : _gm.img_soundOff;
-        _vibeIcon.Sprite = vibe ? _gm.img_vibeOn : _gm.img_vibeOff;
+        _soundIcon.Sprite = sound ? SettingsPanel.img_soundOn : SettingsPanel.img_soundOff;
+        _vibeIcon.Sprite = vibe ? SettingsPanel.img_vibeOn : SettingsPanel.img_vibeOff;
     }
 }

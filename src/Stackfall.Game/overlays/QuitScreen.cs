@@ -8,9 +8,8 @@ public sealed class QuitScreen : Behaviour
     private Overlays _overlays = null!;
     private SceneObject _screen = null!;
 
-    internal static void Build(Scene s, SceneObject canvas)
+    internal static void Build(Scene s, SceneObject canvas, Overlays overlays)
     {
-        var overlays = s.Get<Overlays>();
         var screen = OverlayLayout.Screen(s, canvas, "QuitScreen", out var panel);
         OverlayLayout.Dim(s, screen);
         var p = OverlayLayout.Panel(s, screen, 760, 440);

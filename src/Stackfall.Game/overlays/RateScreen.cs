@@ -22,9 +22,9 @@ public sealed class RateScreen : Behaviour
     private readonly Button[] _stars = new Button[5];
     private readonly Image[] _glyphs = new Image[5];
 
-    internal static void Build(Scene s, SceneObject canvas)
+    internal static void Build(Scene s, SceneObject canvas, GameContext context, GameManager gm)
     {
-        var services = s.Get<ServiceSet>();
+        var services = context.Services;
         var prompt = services.RatePrompt;
         var screen = OverlayLayout.Screen(s, canvas, "RateScreen", out var panel);
         OverlayLayout.Dim(s, screen);
@@ -34,8 +34,8 @@ public sealed class RateScreen : Behaviour
         hint.Bold = false;
         var me = new RateScreen
         {
-            _prompt = prompt, _video = services.VideoScreen, _gm = s.Find("GameManager")?.GetComponent<GameManager>(),
-            _overlays = s.TryGet<Overlays>(), _screen = screen,
+            _prompt = prompt, _video = services.VideoScreen, _gm = gm,
+            _overlays = context.Overlays, _screen = screen,
         };
         for (int i = 0; i < 5; i++)
         {
@@ -61,7 +61,7 @@ public sealed class RateScreen : Behaviour
     }
 
     // The win screen still building up (the rain falling, NEXT not yet there), or a video on show.
-    private bool Held => (_gm is { state: MatchState.Won } gm && !gm.b_next.ActiveSelf) || _video is { IsShowing: true };
+    private bool Held => (_gm is { state: MatchState.Won } gm && !gm.win.b_next.ActiveSelf) || _video is { IsShowing: true };
 
     public override void Update()
     {

@@ -25,9 +25,9 @@ public sealed class VideoScreen : Behaviour
     private readonly Image[] _shadows = new Image[Blocks], _faces = new Image[Blocks], _shines = new Image[Blocks];
     private readonly string[] _seconds = new string[31];
 
-    internal static void Build(Scene s, SceneObject canvas)
+    internal static void Build(Scene s, SceneObject canvas, GameContext context)
     {
-        var services = s.Get<ServiceSet>();
+        var services = context.Services;
         var video = services.VideoScreen;
         var screen = OverlayLayout.Screen(s, canvas, "VideoScreen", out var panel);
         var back = s.CreateObject("VideoBackground", screen);
@@ -38,7 +38,7 @@ public sealed class VideoScreen : Behaviour
         });
 
         var me = new VideoScreen { _video = video, _screen = screen };
-        var palette = ThemePalette(s.Get<CatalogueSet>().ThemeText);
+        var palette = ThemePalette(context.Catalogues.ThemeText);
         var showcase = s.CreateObject("Showcase", screen);
         for (int i = 0; i < Blocks; i++)
         {

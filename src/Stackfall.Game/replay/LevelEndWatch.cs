@@ -23,7 +23,7 @@ internal sealed class LevelEndWatch
         if (_scene.LoadCount != _load || _gm == null || _gm.Owner.IsDestroyed)
         {
             _load = _scene.LoadCount;
-            _gm = _scene.Find("GameManager")?.GetComponent<GameManager>();
+            _gm = StackfallGame.Match(_scene);
             _last = _gm?.state ?? MatchState.MainScreen;
             return false;
         }

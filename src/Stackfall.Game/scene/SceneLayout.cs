@@ -16,37 +16,34 @@ public static class SceneLayout
     public const float CannonZ = -7.6f;
     public const float CannonY = 0.1f;
 
-    public static void Build(Scene s)
+    public static GameManager Build(Scene s, GameContext context)
     {
-        var catalogues = s.Get<CatalogueSet>();
         var gmObject = s.CreateObject("GameManager");
-        var gm = new GameManager
-        {
-            levelData = catalogues.LevelText,
-            themeData = catalogues.ThemeText,
-            ballsData = catalogues.BallText,
-        };
+        var gm = new GameManager { context = context };
 
         BuildCamera(s, gm);
         BuildBoard(s, gm);
         BuildCannons(s, gm);
         BuildWarning(s, gm);
-        BuildSounds(s, gm);
-        Ui.Build(s, gm);
+        gm.sounds = GameSounds.Build(s);
+        Ui.Build(s, gm, context.Overlays);
 
         var admob = s.CreateObject("AdmobManager").AddComponent(new AdmobManager
         {
             gameManager = gm,
+            video = context.Services.Video,
             appIdAdr = GameConfig.VideoAppId,
             rewardIdAdr = GameConfig.VideoUnitId,
         });
         gm.admobManager = admob;
-        gm.leaderboardManager = s.CreateObject("LeaderboardManager").AddComponent<LeaderboardManager>();
+        gm.leaderboardManager = s.CreateObject("LeaderboardManager").AddComponent(new LeaderboardManager { leaderboard = context.Services.Leaderboard });
 
         // Added last so that every reference is in place when its start-up runs.
         gmObject.AddComponent(gm);
+        context.Match = gm;
         // After the start-up's own camera moves, so the lens fits the camera as the level begins.
         gm.CameraInner.Owner.AddComponent(new ViewFraming());
+        return gm;
     }
 
     private static void BuildCamera(Scene s, GameManager gm)
@@ -180,18 +177,5 @@ public static class SceneLayout
         w.AddComponent(new AnimationComponent { Clip = "pulse", Speed = 2f });
         w.SetActive(false);
         gm.Warnings = w;
-    }
-
-    private static void BuildSounds(Scene s, GameManager gm)
-    {
-        var root = s.CreateObject("Sounds");
-        SoundSource Sound(string clip) => s.CreateObject(clip, root).AddComponent(new SoundSource { Clip = clip });
-        gm.s_hit = Sound("s_hit");
-        gm.s_button = Sound("s_button");
-        gm.s_win = Sound("s_win");
-        gm.s_lose = Sound("s_lose");
-        gm.s_warning = Sound("s_warning");
-        gm.s_secondchance = Sound("s_secondchance");
-        gm.s_featureButton = Sound("s_featureButton");
     }
 }

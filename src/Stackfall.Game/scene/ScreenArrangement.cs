@@ -45,20 +45,19 @@ public sealed class ScreenArrangement : Behaviour
     /// <summary>Whether the heads-up labels and menus stand beside the board now.</summary>
     public bool Wide { get; private set; }
 
-    internal static void Build(Scene s, GameManager gm)
+    internal static ScreenArrangement Build(Scene s, SceneObject canvas, GameManager gm)
     {
         var me = new ScreenArrangement { _gm = gm };
-        var canvas = s.Find("Canvas")!;
-        me._hudBand = canvas.FindChild("HudBand")!;
+        me._hudBand = gm.hud.Band;
         me._hudBandImage = me._hudBand.GetComponent<Image>()!;
-        me._settingsPanel = canvas.FindChild("SettingsPanel")!;
-        me._upgradePanel = canvas.FindChild("UpgradePanel")!;
-        me._themeTitle = canvas.FindChild("ThemeTitle")!;
-        me._pause = canvas.FindChild("b_pause")!;
+        me._settingsPanel = gm.settings.Backing;
+        me._upgradePanel = gm.upgrade.Backing;
+        me._themeTitle = gm.theme.Title;
+        me._pause = gm.hud.b_pause;
         foreach (var o in new[]
                  {
-                     gm.level_bar.Owner, gm.l_score.Owner, gm.b_play, gm.b_score, gm.b_storestar, gm.b_setting, gm.b_theme, gm.b_upgrade,
-                     gm.b_leader, me._settingsPanel, gm.b_sound, gm.b_vibe, gm.b_reset, me._pause, gm.img_ingame_gem,
+                     gm.main.level_bar.Owner, gm.hud.l_score.Owner, gm.main.b_play, gm.main.b_score, gm.main.b_storestar, gm.main.b_setting, gm.main.b_theme, gm.main.b_upgrade,
+                     gm.main.b_leader, me._settingsPanel, gm.settings.b_sound, gm.settings.b_vibe, gm.hud.b_reset, me._pause, gm.hud.img_ingame_gem,
                  })
         {
             var anchor = o.GetComponent<UiAnchor>() ?? o.AddComponent(new UiAnchor());
@@ -74,6 +73,7 @@ public sealed class ScreenArrangement : Behaviour
         s.CreateObject("ScreenArrangement").AddComponent(me);
         // Arranged at once, so the first frame's taps find the controls where they are drawn.
         me.Arrange();
+        return me;
     }
 
     public override void Update() => Arrange();
@@ -86,11 +86,11 @@ public sealed class ScreenArrangement : Behaviour
         Wide = IsWide(Scene.ScreenSize);
 
         // Backings and titles show with their panels.
-        Show(_settingsPanel, gm.b_sound.ActiveSelf);
-        Show(_upgradePanel, gm.b_upgrade_back.ActiveSelf);
-        Show(_themeTitle, gm.b_theme_back.ActiveSelf);
-        Show(_pause, gm.b_reset.ActiveSelf);
-        Show(_hudBand, !Wide && gm.l_score.Owner.ActiveSelf);
+        Show(_settingsPanel, gm.settings.b_sound.ActiveSelf);
+        Show(_upgradePanel, gm.upgrade.b_upgrade_back.ActiveSelf);
+        Show(_themeTitle, gm.theme.b_theme_back.ActiveSelf);
+        Show(_pause, gm.hud.b_reset.ActiveSelf);
+        Show(_hudBand, !Wide && gm.hud.l_score.Owner.ActiveSelf);
         if (_hudBand.ActiveSelf)
         {
             // From the window's top down to just below the score, the window's width.
@@ -112,10 +112,10 @@ public sealed class ScreenArrangement : Behaviour
             {
                 anchor.Offset = Vector2.Zero;
                 // The win screen sets the shop button's own size; everything else is at its built size in a tall window.
-                if (!(won && o == gm.b_storestar)) o.LocalScale = Vector3.One;
+                if (!(won && o == gm.main.b_storestar)) o.LocalScale = Vector3.One;
                 continue;
             }
-            if (won && o == gm.b_storestar)
+            if (won && o == gm.main.b_storestar)
             {
                 // On the win screen the shop button joins the centred offers (at the size the win gave it).
                 anchor.Offset = Centred(o, WideCentreScale);
@@ -135,7 +135,7 @@ public sealed class ScreenArrangement : Behaviour
         {
             var (o, anchor) = _centred[i];
             var offset = wide ? Centred(o, scale) : Vector2.Zero;
-            if (o == gm.img_secondchance || o == gm.b_savevideo || o == gm.b_savegem || o == gm.b_taptoskip) offset.Y += OfferLift;
+            if (o == gm.second_chance.img_secondchance || o == gm.second_chance.b_savevideo || o == gm.second_chance.b_savegem || o == gm.second_chance.b_taptoskip) offset.Y += OfferLift;
             anchor.Offset = offset;
             o.LocalScale = new Vector3(scale, scale, 1f);
         }

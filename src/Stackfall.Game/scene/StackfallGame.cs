@@ -26,20 +26,32 @@ public static class StackfallGame
         foreach (var (clip, seconds) in SoundLengths) scene.Audio.SetClipLength(clip, seconds);
     }
 
-    /// <summary>How long each of the game's sounds lasts (the host synthesises them to these lengths).</summary>
-    public static readonly (string Clip, float Seconds)[] SoundLengths =
-    {
-        ("s_hit", 0.12f), ("s_button", 0.08f), ("s_win", 1.2f), ("s_lose", 0.9f),
-        ("s_warning", 1.0f), ("s_secondchance", 0.8f), ("s_featureButton", 0.35f), ("s_celebrate", 0.9f),
-    };
+    /// <summary>How long each of the game's sounds lasts (see <see cref="SoundBank"/>).</summary>
+    public static (string Clip, float Seconds)[] SoundLengths => SoundBank.Lengths;
 
     /// <summary>Builds the scene and the overlay screens above it; runs at every load.</summary>
     public static void Layout(Scene scene)
     {
-        SceneLayout.Build(scene);
-        FeelLayout.Build(scene);
-        AimInput.Build(scene);
-        OverlayLayout.Build(scene);
+        var context = Context(scene);
+        var gm = SceneLayout.Build(scene, context);
+        FeelLayout.Build(scene, gm);
+        AimInput.Build(scene, gm);
+        OverlayLayout.Build(scene, context, gm);
+    }
+
+    /// <summary>The match of the scene's current load, for the hosts, the benchmark and the tools; none before the first.</summary>
+    public static GameManager? Match(Scene scene) => scene.TryGet<GameContext>()?.Match;
+
+    // Made at the first load from what the host and the set-up registered, then handed down by the layout.
+    internal static GameContext Context(Scene scene)
+    {
+        var context = scene.TryGet<GameContext>();
+        if (context == null)
+        {
+            context = new GameContext(scene.Get<Engine.Services.ServiceSet>(), scene.Get<CatalogueSet>(), scene.Get<Overlays>());
+            scene.Set(context);
+        }
+        return context;
     }
 
     /// <summary>

@@ -11,6 +11,8 @@ public sealed class AdmobManager : Behaviour
     public const int max_load_failures = 20;
 
     public GameManager gameManager = null!;
+    // Handed by the layout; set up at start.
+    internal IRewardedVideoService video = null!;
     public IRewardedVideoService? rewardBasedVideo;
     public string appIdAdr = "";
     public string rewardIdAdr = "";
@@ -24,7 +26,6 @@ public sealed class AdmobManager : Behaviour
 
     public override void Start()
     {
-        var video = Scene.Get<ServiceSet>().Video;
         video.Initialize(appIdAdr);
         rewardBasedVideo = video;
 

@@ -12,19 +12,19 @@ public sealed partial class GameManager
     public const int free_gems_reward = 25;
     public const int bonus_star_count = 50;
 
-    public void PresentReward()
+    internal void PresentReward()
     {
         switch (video_reward)
         {
             case VideoRewardCode.FreeGems:
-                b_bonusstars.SetActive(false);
+                win.b_bonusstars.SetActive(false);
                 prefs.SetInt(PlayerKeys.gem, RecordLimits.Add(prefs.GetInt(PlayerKeys.gem), free_gems_reward));
                 prefs.Save();
-                GemFlights.EarnedFrom(b_store_purchasefree, free_gems_reward);
+                GemFlights.EarnedFrom(store.b_store_purchasefree, free_gems_reward);
                 services.Analytics.ProgressionEvent(ProgressionStatus.Complete, "VideoReward", "BonusGem", "Plus25", 1);
                 break;
             case VideoRewardCode.BonusStars:
-                b_bonusstars.SetActive(false);
+                win.b_bonusstars.SetActive(false);
                 for (int i = 0; i < bonus_star_count; i++)
                 {
                     var star = Scene.Instantiate("Prefabs/StarHolder");
@@ -45,10 +45,10 @@ public sealed partial class GameManager
         video_reward = VideoRewardCode.None;
     }
 
-    public void ToggleBonusStarVideo()
+    internal void ToggleBonusStarVideo()
     {
         video_reward = VideoRewardCode.BonusStars;
-        s_button.Play();
+        sounds.s_button.Play();
         admobManager.ShowRewardVideoAd();
         services.Haptics.Selection();
     }

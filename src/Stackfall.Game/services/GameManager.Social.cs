@@ -10,7 +10,7 @@ public sealed partial class GameManager
     /// Starts the social SDK once per run; later scene loads only report an activation. Every load hears the hide
     /// notice for its own life (a past scene's manager must not be kept by the service, nor be told anything).
     /// </summary>
-    public void social_start()
+    internal void social_start()
     {
         var social = services.Social;
         _hide_handler = OnHideGame;
@@ -22,13 +22,13 @@ public sealed partial class GameManager
         else social.Initialize(InitCallback, _hide_handler);
     }
 
-    public override void OnDestroyed()
+    private void social_stop()
     {
         if (_hide_handler != null) services.Social.ReleaseHideHandler(_hide_handler);
     }
 
     /// <summary>The social SDK has finished its start-up (successfully or not).</summary>
-    public void InitCallback()
+    internal void InitCallback()
     {
         var social = services.Social;
         if (social.IsInitialized) social.ActivateApp();
@@ -36,5 +36,5 @@ public sealed partial class GameManager
     }
 
     /// <summary>While the SDK covers the game, time stands still.</summary>
-    public void OnHideGame(bool isGameShown) => Scene.Time.TimeScale = isGameShown ? 1f : 0f;
+    internal void OnHideGame(bool isGameShown) => Scene.Time.TimeScale = isGameShown ? 1f : 0f;
 }

@@ -13,9 +13,12 @@ public sealed class LeaderboardManager : Behaviour
     public string leaderboardIDTopLevel = TopLevelBoard;
     public string leaderboardIDTopScore = TopScoreBoard;
 
+    // Handed by the layout.
+    internal ILeaderboardService leaderboard = null!;
+
     public override void Start() => AuthenticateUser();
 
-    public void AuthenticateUser() => Scene.Get<ServiceSet>().Leaderboard.Authenticate(OnAuthenticated);
+    public void AuthenticateUser() => leaderboard.Authenticate(OnAuthenticated);
 
     private void OnAuthenticated(bool success)
     {
@@ -42,6 +45,6 @@ public sealed class LeaderboardManager : Behaviour
             2 => leaderboardIDTopScore,
             _ => null,
         };
-        if (id != null) Scene.Get<ServiceSet>().Leaderboard.ReportScore(id, myScore);
+        if (id != null) leaderboard.ReportScore(id, myScore);
     }
 }

@@ -113,7 +113,7 @@ public sealed class BlockManager : Behaviour
         HitFeedback.Hit(Scene, _stack, other.Position, initial_color, d);
         if (strength <= 0)
         {
-            gm.s_hit.Play();
+            gm.sounds.s_hit.Play();
             var q = block_object.Position;
             _stack.MovingStackDownTrigger();
             gm.block_splash_call(new Vector3(q.X + 0.5f, q.Y, q.Z - 0.5f), initial_color, _stack.type);

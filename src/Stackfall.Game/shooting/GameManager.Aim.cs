@@ -16,14 +16,13 @@ public sealed partial class GameManager
     private readonly NumberText _gem_text = new(), _ingame_gem_text = new(), _score_text = new();
     private AnimationComponent? _upgrade_hint;
 
-    /// <summary>Every frame: aiming, then the heads-up labels.</summary>
-    public override void Update()
+    // The heads-up labels and the upgrade button's hint, every frame.
+    private void UpdateLabels()
     {
-        if (!in_storelayer) CheckTouchMoved();
-        l_gem.Text = _gem_text.Of(prefs.GetInt(PlayerKeys.gem));
-        l_ingame_gem.Text = _ingame_gem_text.Of(prefs.GetInt(PlayerKeys.gem));
-        l_score.Text = _score_text.Of(score);
-        _upgrade_hint ??= b_upgrade.GetChild(0).GetComponent<AnimationComponent>();
+        main.l_gem.Text = _gem_text.Of(prefs.GetInt(PlayerKeys.gem));
+        hud.l_ingame_gem.Text = _ingame_gem_text.Of(prefs.GetInt(PlayerKeys.gem));
+        hud.l_score.Text = _score_text.Of(score);
+        _upgrade_hint ??= main.b_upgrade.GetChild(0).GetComponent<AnimationComponent>();
         if (_upgrade_hint != null)
         {
             int gem = prefs.GetInt(PlayerKeys.gem);
@@ -32,7 +31,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Reads the pointer and, on a usable drag over the board, aims.</summary>
-    public void CheckTouchMoved()
+    internal void CheckTouchMoved()
     {
         if (state != MatchState.Playing) return;
         var input = Scene.Input;
@@ -68,7 +67,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Turns the stored touch point into an angle for each active cannon.</summary>
-    public void set_aim()
+    internal void set_aim()
     {
         Aims.SetActive(true);
         move_aim(AimAngleFrom(Cannon), Aims, Cannon, 1);
@@ -89,7 +88,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Clamps the angle, lays out the dots (folded at the walls) and turns the cannon.</summary>
-    public void move_aim(float angle, SceneObject this_aim, SceneObject this_cannon, int cannon_count)
+    internal void move_aim(float angle, SceneObject this_aim, SceneObject this_cannon, int cannon_count)
     {
         // Strict comparisons: an undefined angle ends up at 75.
         float a = angle < 75f ? angle : 75f;
@@ -140,7 +139,7 @@ public sealed partial class GameManager
         private int _value;
         private string _text = "0";
 
-        public string Of(int value)
+        internal string Of(int value)
         {
             if (value != _value)
             {

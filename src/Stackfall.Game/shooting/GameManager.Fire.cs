@@ -10,7 +10,7 @@ public sealed partial class GameManager
     internal Color color_ball;
 
     /// <summary>The endless firing: one volley per ball_delay, three balls on triple-cannon levels.</summary>
-    public IEnumerator<Wait> shoot_ball()
+    internal IEnumerator<Wait> shoot_ball()
     {
         while (true)
         {

@@ -6,10 +6,10 @@ namespace Stackfall.Game;
 public sealed partial class GameManager
 {
     /// <summary>Counts a broken block, moves the level bar and bursts it into splashes (four around the boss).</summary>
-    public void block_splash_call(Vector3 pos, Color in_color, string type)
+    internal void block_splash_call(Vector3 pos, Color in_color, string type)
     {
         broken_block += 1;
-        level_bar.Value = broken_block * 100f / total_block;
+        main.level_bar.Value = broken_block * 100f / total_block;
         services.Haptics.LightImpact();
         if (type != "B")
         {
@@ -24,7 +24,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>One splash: a particle burst in the block's colour, removed after a second.</summary>
-    public IEnumerator<Wait> block_splash(Vector3 pos, Color in_color)
+    internal IEnumerator<Wait> block_splash(Vector3 pos, Color in_color)
     {
         HitFeedback.Break(Scene, pos, in_color);
         var splash = Scene.Instantiate("Prefabs/Splash", pos);

@@ -37,7 +37,7 @@ public static class GameFixture
 
     /// <summary>The scene's match controller.</summary>
     public static GameManager Manager(this GameHost host) =>
-        host.Scene.Find("GameManager")?.GetComponent<GameManager>() ?? throw new InvalidOperationException("no GameManager in the scene");
+        StackfallGame.Match(host.Scene) ?? throw new InvalidOperationException("no GameManager in the scene");
 
     /// <summary>
     /// Runs an action inside the next frame (through the dispatcher, before the behaviours' updates), the way game code

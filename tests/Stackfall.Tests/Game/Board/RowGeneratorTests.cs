@@ -256,7 +256,7 @@ public class RowDropAndStarTests
         int shortfall = 2 + 3 + 5 + 4 - 26 + 4 * 5 + 4;
         Assert.Equal(shortfall, gm.broken_block);
         Assert.Equal(total, gm.total_block);
-        Assert.Equal(shortfall * 100 / (float)total, gm.level_bar.Value, 4);
+        Assert.Equal(shortfall * 100 / (float)total, gm.main.level_bar.Value, 4);
     }
 
     [Fact]

@@ -34,9 +34,9 @@ public sealed class GemFlightTests
         f.Tap("b_video_close");
         Assert.True(f.Host.RunUntil(() => f.Gems == before + 25, 10));
 
-        var counter = f.Gm.l_ingame_gem;
+        var counter = f.Gm.hud.l_ingame_gem;
         Assert.True(f.Gm.GemFlights.GemsInFlight > 0);
-        var punch = f.Gm.img_ingame_gem.GetComponent<Punch>()!;
+        var punch = f.Gm.hud.img_ingame_gem.GetComponent<Punch>()!;
         var shown = WatchCounter(f, counter, 90, out bool pulsed, punch);
 
         // The label's own text is the record's at once; what is shown climbs to it and stays.
@@ -65,6 +65,6 @@ public sealed class GemFlightTests
         Assert.True(f.Gems >= before + 10);
         Assert.True(glints >= 2, $"{glints} twinkles at once");
         Assert.Equal(0, f.Gm.GemFlights.GemsInFlight);
-        Assert.Null(f.Gm.l_gem.DisplayText);
+        Assert.Null(f.Gm.main.l_gem.DisplayText);
     }
 }

@@ -33,8 +33,8 @@ public sealed class CareerBotTests
         Assert.Equal(0, f.Gems);
 
         RunUntil(f, bot, () => gm.state == MatchState.Playing, 600);
-        Assert.Equal(1, Clicks(gm.b_savevideo));
-        Assert.Equal(0, Clicks(gm.b_savegem));
+        Assert.Equal(1, Clicks(gm.second_chance.b_savevideo));
+        Assert.Equal(0, Clicks(gm.second_chance.b_savegem));
         Assert.False(f.Video.IsShowing);
         Assert.True(f.Video.RewardEarned);
         Assert.Equal(2, gm.game_continued);
@@ -82,9 +82,9 @@ public sealed class CareerBotTests
         Assert.Equal(3, f.Store.GetInt(PlayerKeys.upgrade_speed));
         Assert.Equal(2, f.Store.GetInt(PlayerKeys.upgrade_power));
         Assert.Equal(20, f.Gems);
-        Assert.Equal((1, 2, 1, 1), (Clicks(gm.b_upgrade), Clicks(gm.b_speed), Clicks(gm.b_power), Clicks(gm.b_upgrade_back)));
-        Assert.False(gm.b_upgrade_back.ActiveInHierarchy);
-        Assert.Equal(1, Clicks(gm.b_play));
+        Assert.Equal((1, 2, 1, 1), (Clicks(gm.main.b_upgrade), Clicks(gm.upgrade.b_speed), Clicks(gm.upgrade.b_power), Clicks(gm.upgrade.b_upgrade_back)));
+        Assert.False(gm.upgrade.b_upgrade_back.ActiveInHierarchy);
+        Assert.Equal(1, Clicks(gm.main.b_play));
     }
 
     [Fact]

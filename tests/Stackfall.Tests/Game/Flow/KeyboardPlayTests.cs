@@ -90,7 +90,7 @@ public sealed class KeyboardPlayTests
         LetGo(f);
         Assert.Equal(MatchState.Won, gm.state);
         Assert.True(most - least > 20f, "the aim hardly moved");
-        Assert.Equal(0, gm.b_reset.GetComponent<Button>()!.ClickCount);
+        Assert.Equal(0, gm.hud.b_reset.GetComponent<Button>()!.ClickCount);
 
         // The next button takes the focus when it shows; Enter (or A) goes on to the next level.
         Assert.True(f.Host.RunUntil(() => f.FocusedName == "b_next", 900), $"the focus is on {f.FocusedName}");

@@ -32,19 +32,19 @@ public sealed class PauseTests
         f.Seconds(2f);
         Assert.Equal(MatchState.Playing, f.Gm.state);
         Assert.NotEmpty(f.Host.Balls());
-        f.Gm.PopUpSpecialLevel.SetActive(true);
+        f.Gm.popups.PopUpSpecialLevel.SetActive(true);
         f.Frames(1);
 
         f.Press(key);
         Assert.True(f.Shown("PauseScreen"));
-        float popUpAge = f.Gm.PopUpSpecialLevel.GetComponent<PopUpAutoHide>()!.Age;
-        Assert.True(f.Gm.PopUpSpecialLevel.ActiveSelf);
+        float popUpAge = f.Gm.popups.PopUpSpecialLevel.GetComponent<PopUpAutoHide>()!.Age;
+        Assert.True(f.Gm.popups.PopUpSpecialLevel.ActiveSelf);
         Assert.True(f.Overlays.Paused);
         string before = Snapshot(f);
         double realBefore = f.Scene.Time.UnscaledTime;
         for (int i = 0; i < 6000; i++) f.Host.Step(0.1f); // ten minutes of the longest frames
         Assert.Equal(before, Snapshot(f));
-        Assert.Equal(popUpAge, f.Gm.PopUpSpecialLevel.GetComponent<PopUpAutoHide>()!.Age);
+        Assert.Equal(popUpAge, f.Gm.popups.PopUpSpecialLevel.GetComponent<PopUpAutoHide>()!.Age);
         Assert.True(f.Scene.Time.UnscaledTime - realBefore > 590.0);
         // A drag over the board below the panel while paused does not aim.
         float aim = f.Gm.aim_angle;

@@ -32,7 +32,7 @@ public sealed class PopUpAndShopTests
         f.Host.Release();
         Assert.False(f.Shown("PopUpNewTheme"));
 
-        var popUp = f.Gm.PopUpNewTheme;
+        var popUp = f.Gm.popups.PopUpNewTheme;
         popUp.SetActive(true);
         f.Seconds(1.5f);
         Assert.True(popUp.ActiveSelf);

@@ -47,7 +47,7 @@ public sealed class ScreenWordsTests
         f.Tap("b_theme_next"); // Ocean, from level 5
         Assert.True(f.Shown("l_theme_condition"));
         Assert.Equal("BUY FOR 500", caption.Text);
-        Assert.Equal("500", f.Gm.l_theme_value.Text);
+        Assert.Equal("500", f.Gm.theme.l_theme_value.Text);
         f.Tap("b_theme_previous"); // the first theme, owned
         Assert.Equal("SELECT", caption.Text);
     }
@@ -96,19 +96,19 @@ public sealed class ScreenWordsTests
         var gm = f.Gm;
         Assert.Equal(5, gm.level_id);
         var queue = f.Scene.Find("Canvas")!.GetComponent<PopUpQueue>()!;
-        var special = gm.PopUpSpecialLevel.GetComponent<PopUpAutoHide>();
-        var theme = gm.PopUpNewTheme.GetComponent<PopUpAutoHide>();
+        var special = gm.popups.PopUpSpecialLevel.GetComponent<PopUpAutoHide>();
+        var theme = gm.popups.PopUpNewTheme.GetComponent<PopUpAutoHide>();
         Assert.Same(special, queue.Showing);
         Assert.Contains(theme, queue.Waiting);
 
         while (queue.Showing == special)
         {
-            Assert.False(gm.s_secondchance.IsPlaying, "the new theme's sound came with the bonus level's pop-up");
+            Assert.False(gm.sounds.s_secondchance.IsPlaying, "the new theme's sound came with the bonus level's pop-up");
             f.Frames(1);
         }
         Assert.Same(theme, queue.Showing);
         Assert.True(f.Shown("PopUpNewTheme"));
-        Assert.True(gm.s_secondchance.IsPlaying);
+        Assert.True(gm.sounds.s_secondchance.IsPlaying);
         Assert.Equal("Ocean is now yours", LabelOf(f, "NewThemeHint").Text);
     }
 }

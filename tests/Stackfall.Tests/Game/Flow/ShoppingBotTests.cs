@@ -24,7 +24,7 @@ public sealed class ShoppingBotTests
         Assert.Equal(1, f.Store.GetInt(PlayerKeys.theme_owned(f.Store.GetInt(PlayerKeys.theme))));
         Assert.NotEqual(1, f.Store.GetInt(PlayerKeys.theme));
         Assert.True(f.Gems < 100, "the theme's price and then upgrades are paid");
-        Assert.Equal(1, f.Gm.b_theme_select.GetComponent<Button>()!.ClickCount);
+        Assert.Equal(1, f.Gm.theme.b_theme_select.GetComponent<Button>()!.ClickCount);
     }
 
     [Fact]
@@ -34,8 +34,8 @@ public sealed class ShoppingBotTests
         var bot = Shopper(f);
         RunUntilPlaying(f, bot);
         Assert.Equal((0, 1), (bot.ThemesBought, bot.ShopVideos));
-        Assert.Equal(1, f.Gm.b_store_purchasefree.GetComponent<Button>()!.ClickCount);
-        Assert.Equal(1, f.Gm.b_store_close.GetComponent<Button>()!.ClickCount);
+        Assert.Equal(1, f.Gm.store.b_store_purchasefree.GetComponent<Button>()!.ClickCount);
+        Assert.Equal(1, f.Gm.store.b_store_close.GetComponent<Button>()!.ClickCount);
         Assert.Contains(f.EventNames(), e => e.StartsWith("VideoReward", StringComparison.Ordinal));
         Assert.False(f.Gm.in_storelayer);
         Assert.False(f.Shown("b_theme_back"));

@@ -66,14 +66,14 @@ public sealed class ThemePanelTests
 
         f.Tap("b_theme_previous");
         Assert.Equal(gm.theme_count, gm.new_theme_id);
-        Assert.Equal(Fields(gm, gm.theme_count)[8], gm.l_theme_name.Text);
-        Assert.Equal("Unlock  @  LV " + Fields(gm, gm.theme_count)[7], gm.l_theme_condition.Text);
+        Assert.Equal(Fields(gm, gm.theme_count)[8], gm.theme.l_theme_name.Text);
+        Assert.Equal("Unlock  @  LV " + Fields(gm, gm.theme_count)[7], gm.theme.l_theme_condition.Text);
         Assert.True(f.Shown("img_theme_star") && f.Shown("l_theme_value") && f.Shown("l_theme_condition"));
         Assert.False(f.Shown("img_theme_check"));
 
         f.Tap("b_theme_next");
         Assert.Equal(1, gm.new_theme_id);
-        Assert.Equal(Fields(gm, 1)[8], gm.l_theme_name.Text);
+        Assert.Equal(Fields(gm, 1)[8], gm.theme.l_theme_name.Text);
         Assert.True(f.Shown("img_theme_check"));
         Assert.False(f.Shown("l_theme_condition"));
         Assert.Equal(1, f.Store.GetInt(PlayerKeys.theme));
@@ -173,7 +173,7 @@ public sealed class ThemePanelTests
 
         f.Tap("b_theme_back");
         AssertBoardShows(gm, 1);
-        Assert.Equal(Fields(gm, 1)[8], gm.l_theme_name.Text);
+        Assert.Equal(Fields(gm, 1)[8], gm.theme.l_theme_name.Text);
         Assert.Equal(gm.theme_id, gm.new_theme_id);
         Assert.True(f.Shown("b_play") && f.Shown("b_theme") && f.Shown("b_setting") && f.Shown("b_upgrade"));
         Assert.False(f.Shown("b_theme_next") || f.Shown("l_theme_name") || f.Shown("l_theme_condition"));

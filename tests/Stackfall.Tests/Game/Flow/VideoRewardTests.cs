@@ -43,7 +43,7 @@ public sealed class VideoRewardTests
         }, lines);
 
         f.Frames(3); // the labels show it on the next frame
-        Assert.Equal((before + 25).ToString(), f.Gm.l_ingame_gem.Text);
+        Assert.Equal((before + 25).ToString(), f.Gm.hud.l_ingame_gem.Text);
     }
 
     [Fact]
@@ -128,12 +128,12 @@ public sealed class VideoRewardTests
         f.Frames(2);
         f.Store.SetInt(PlayerKeys.gem, 7);
         var gm = f.Gm;
-        gm.b_bonusstars.SetActive(true);
+        gm.win.b_bonusstars.SetActive(true);
         gm.video_reward = VideoRewardCode.None;
         gm.PresentReward();
 
         Assert.Equal(7, f.Gems);
-        Assert.True(gm.b_bonusstars.ActiveSelf);
+        Assert.True(gm.win.b_bonusstars.ActiveSelf);
         Assert.Empty(f.EventNames());
         Assert.Equal(VideoRewardCode.None, gm.video_reward);
     }

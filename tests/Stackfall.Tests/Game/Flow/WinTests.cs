@@ -45,11 +45,11 @@ public sealed class WinTests
         // Lit as the board advance lights it, by a stack near the losing line; the advance's own next look never comes.
         Behaviour.StopSequence(gm.IE_lowerstack);
         gm.Warnings.SetActive(true);
-        gm.s_warning.Play();
+        gm.sounds.s_warning.Play();
         gm.row_dropped = -1;
         f.PlayClearingTheBoard();
         Assert.False(gm.Warnings.ActiveSelf);
-        Assert.False(gm.s_warning.IsPlaying);
+        Assert.False(gm.sounds.s_warning.IsPlaying);
     }
 
     public enum Play { First, FirstWithSecondChance, Replay }
@@ -88,7 +88,7 @@ public sealed class WinTests
         Assert.Equal(0, f.Store.Snapshot["this_boss"]);
 
         // The win screen and the stopped game.
-        Assert.Equal(100f, gm.level_bar.Value);
+        Assert.Equal(100f, gm.main.level_bar.Value);
         Assert.True(f.Shown("l_complete") && f.Shown("e_wins"));
         Assert.False(f.Shown("b_reset") || f.Shown("Aims") || f.Shown("img_ingame_gem"));
         Assert.False(gm.IE_lowerstack!.IsRunning || gm.IE_shootball!.IsRunning || gm.IE_checkwin!.IsRunning);
@@ -217,8 +217,8 @@ public sealed class WinTests
         Assert.All(rain, s => Assert.InRange(lowest[s], -0.5f, 1.5f));
 
         Assert.True(f.Shown("b_power") && f.Shown("b_speed") && f.Shown("b_bonusstars") && f.Shown("b_storestar"));
-        Assert.Equal(new Vector3(-5f, 19f, 0f), gm.b_storestar.LocalPosition);
-        Assert.Equal(new Vector3(0.92f), gm.b_storestar.LocalScale);
+        Assert.Equal(new Vector3(-5f, 19f, 0f), gm.main.b_storestar.LocalPosition);
+        Assert.Equal(new Vector3(0.92f), gm.main.b_storestar.LocalScale);
         f.WaitForNext();
     }
 

@@ -162,7 +162,7 @@ public class AimTests
         Assert.Equal(-100f, gm.on_touch_x);
         Assert.False(gm.Aims.ActiveSelf);
         // The labels are refreshed all the same.
-        Assert.Equal("42", gm.l_score.Text);
+        Assert.Equal("42", gm.hud.l_score.Text);
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public class AimTests
         Assert.Equal(0f, gm.aim_angle);
         host.Release();
         // Released away from the button: no click either.
-        Assert.Equal(0, gm.b_reset.GetComponent<Button>()!.ClickCount);
+        Assert.Equal(0, gm.hud.b_reset.GetComponent<Button>()!.ClickCount);
         Assert.False(host.Scene.ReloadRequested);
 
         // A fresh press on the board aims.

@@ -31,7 +31,7 @@ public class AutoPlayerTests
         gm.Unbreakable();
         var bot = new AutoPlayer(host.Scene);
         Run(host, bot, 3);
-        Assert.Equal(1, gm.b_play.GetComponent<Button>()!.ClickCount);
+        Assert.Equal(1, gm.main.b_play.GetComponent<Button>()!.ClickCount);
         Assert.Equal(MatchState.Playing, gm.state);
 
         Run(host, bot, 90);

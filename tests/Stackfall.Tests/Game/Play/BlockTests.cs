@@ -38,7 +38,7 @@ public class BlockTests
         host.PressAtBoard(new Vector3(0.5f, 0f, 1.5f));
 
         int hitFrames = 0, flashes = 0, hitSounds = 0, splashes = 0, lastScore = 0;
-        float barBefore = gm.level_bar.Value;
+        float barBefore = gm.main.level_bar.Value;
         int brokenBefore = gm.broken_block;
         for (int f = 0; f < 600 && !bottom.Owner.IsDestroyed; f++)
         {
@@ -59,8 +59,8 @@ public class BlockTests
         Assert.Equal(1, hitSounds);
         Assert.Equal(1, splashes);
         Assert.Equal(brokenBefore + 1, gm.broken_block);
-        Assert.Equal(gm.broken_block * 100f / gm.total_block, gm.level_bar.Value);
-        Assert.NotEqual(barBefore, gm.level_bar.Value);
+        Assert.Equal(gm.broken_block * 100f / gm.total_block, gm.main.level_bar.Value);
+        Assert.NotEqual(barBefore, gm.main.level_bar.Value);
 
         // The stack sinks one block height and the top block takes the bottom's place.
         host.RunFrames(12);

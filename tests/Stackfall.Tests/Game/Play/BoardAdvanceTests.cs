@@ -105,13 +105,13 @@ public class BoardAdvanceTests
         for (int f = 0; f < 40; f++) sounds.AddRange(host.StepSounds());
         Assert.True(gm.Warnings.ActiveSelf);
         Assert.Equal(1, sounds.Count(s => s == "s_warning"));
-        Assert.True(gm.s_warning.IsPlaying);
+        Assert.True(gm.sounds.s_warning.IsPlaying);
 
         // Gone at the first check without danger (within ten steps), the sound cut short.
         stack.LocalPosition = new Vector3(0f, 0f, 10f);
         for (int f = 0; f < 21 && gm.Warnings.ActiveSelf; f++) host.Step();
         Assert.False(gm.Warnings.ActiveSelf);
-        Assert.False(gm.s_warning.IsPlaying);
+        Assert.False(gm.sounds.s_warning.IsPlaying);
     }
 
     [Fact]

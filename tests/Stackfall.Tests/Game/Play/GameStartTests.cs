@@ -67,22 +67,22 @@ public class GameStartTests
     {
         using var host = PlayFixture.Level(3);
         var gm = host.Manager();
-        float barY = gm.level_bar.Owner.Position.Y;
+        float barY = gm.main.level_bar.Owner.Position.Y;
         host.Play();
 
         foreach (var name in new[] { "b_play", "b_upgrade", "b_score", "b_storestar", "b_setting", "b_theme", "b_sound", "b_vibe", "b_leader", "img_helphand" })
             Assert.False(host.Scene.FindIncludingInactive(name)!.ActiveSelf, name);
-        Assert.False(gm.b_reset.ActiveSelf);
+        Assert.False(gm.hud.b_reset.ActiveSelf);
         var start = Assert.Single(((LocalAnalyticsService)host.Services.Analytics).Events, e => e.Status == ProgressionStatus.Start);
         Assert.Equal(new[] { "Game", "Normal", "level3" }, start.Names);
 
         host.RunSeconds(1f);
         Assert.Equal(360f - 31.25f, gm.CameraHolder.EulerAngles.X, 3);
         // 540 x 960 is wider than 0.56: 26 passes of 3 units.
-        Assert.Equal(barY - 78f, gm.level_bar.Owner.Position.Y, 3);
-        Assert.True(gm.b_reset.ActiveSelf);
-        Assert.True(gm.img_ingame_gem.ActiveSelf);
-        Assert.True(gm.l_score.Owner.ActiveSelf);
+        Assert.Equal(barY - 78f, gm.main.level_bar.Owner.Position.Y, 3);
+        Assert.True(gm.hud.b_reset.ActiveSelf);
+        Assert.True(gm.hud.img_ingame_gem.ActiveSelf);
+        Assert.True(gm.hud.l_score.Owner.ActiveSelf);
     }
 
     [Theory]
@@ -93,10 +93,10 @@ public class GameStartTests
     {
         using var host = GameFixture.Host(1, screen: new Vector2(width, height));
         var gm = host.Manager();
-        float barY = gm.level_bar.Owner.Position.Y;
+        float barY = gm.main.level_bar.Owner.Position.Y;
         host.Play();
         host.RunSeconds(1f);
-        Assert.Equal(barY - expected, gm.level_bar.Owner.Position.Y, 3);
+        Assert.Equal(barY - expected, gm.main.level_bar.Owner.Position.Y, 3);
     }
 
     [Theory]
@@ -124,25 +124,25 @@ public class HudTests
         using var host = PlayFixture.Level(1, PlayFixture.Board(), gem: 0);
         var gm = host.Manager();
         host.Step();
-        var hint = gm.b_upgrade.GetChild(0).GetComponent<AnimationComponent>()!;
+        var hint = gm.main.b_upgrade.GetChild(0).GetComponent<AnimationComponent>()!;
         Assert.False(hint.Enabled);
-        Assert.Equal("0", gm.l_gem.Text);
+        Assert.Equal("0", gm.main.l_gem.Text);
 
         int cheapest = Math.Min(gm.upgrade_speed_cost, gm.upgrade_power_cost);
         Assert.True(cheapest > 0);
         host.Record().SetInt(PlayerKeys.gem, cheapest);
         host.Step();
         Assert.True(hint.Enabled);
-        Assert.Equal(cheapest.ToString(System.Globalization.CultureInfo.InvariantCulture), gm.l_gem.Text);
-        Assert.Equal(gm.l_gem.Text, gm.l_ingame_gem.Text);
+        Assert.Equal(cheapest.ToString(System.Globalization.CultureInfo.InvariantCulture), gm.main.l_gem.Text);
+        Assert.Equal(gm.main.l_gem.Text, gm.hud.l_ingame_gem.Text);
 
         gm = host.Play();
         gm.state = MatchState.Lost;
         gm.score = 1234;
         host.Record().SetInt(PlayerKeys.gem, cheapest - 1);
         host.Step();
-        Assert.Equal("1234", gm.l_score.Text);
-        Assert.Equal((cheapest - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), gm.l_ingame_gem.Text);
+        Assert.Equal("1234", gm.hud.l_score.Text);
+        Assert.Equal((cheapest - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), gm.hud.l_ingame_gem.Text);
         Assert.False(hint.Enabled);
     }
 }

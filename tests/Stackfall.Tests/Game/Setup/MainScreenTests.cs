@@ -24,11 +24,11 @@ public class MainScreenTests
         });
         var gm = host.Manager();
 
-        Assert.Equal(("7", "8", "0"), (gm.l_this_level.Text, gm.l_next_level.Text, gm.l_score.Text));
-        Assert.Equal(("4567", "123", "123"), (gm.l_topscore.Text, gm.l_gem.Text, gm.l_ingame_gem.Text));
-        Assert.Equal(("4", "7", "40", "100"), (gm.l_lv_speed.Text, gm.l_lv_power.Text, gm.l_gem_speed.Text, gm.l_gem_power.Text));
+        Assert.Equal(("7", "8", "0"), (gm.main.l_this_level.Text, gm.main.l_next_level.Text, gm.hud.l_score.Text));
+        Assert.Equal(("4567", "123", "123"), (gm.main.l_topscore.Text, gm.main.l_gem.Text, gm.hud.l_ingame_gem.Text));
+        Assert.Equal(("4", "7", "40", "100"), (gm.upgrade.l_lv_speed.Text, gm.upgrade.l_lv_power.Text, gm.upgrade.l_gem_speed.Text, gm.upgrade.l_gem_power.Text));
         Assert.Equal((40, 100), (gm.upgrade_speed_cost, gm.upgrade_power_cost));
-        Assert.False(gm.PopUpNewTheme.ActiveSelf);
+        Assert.False(gm.popups.PopUpNewTheme.ActiveSelf);
     }
 
     [Theory]
@@ -41,7 +41,7 @@ public class MainScreenTests
     {
         using var plain = GameFixture.Host(screen: new Vector2(500, 1000));
         var cameraBefore = plain.Manager().CameraInner.Owner.Position;
-        var barBefore = plain.Manager().level_bar.Owner.Position;
+        var barBefore = plain.Manager().main.level_bar.Owner.Position;
 
         using var host = GameFixture.Host(screen: new Vector2(width, height));
         var gm = host.Manager();
@@ -49,7 +49,7 @@ public class MainScreenTests
         var expectedCamera = fitted ? new Vector3(0f, cameraBefore.Y - 2f, cameraBefore.Z) : cameraBefore;
         var expectedBar = fitted ? barBefore + new Vector3(0f, 28f, 0f) : barBefore;
         Assert.Equal(expectedCamera, gm.CameraInner.Owner.Position);
-        Assert.Equal(expectedBar, gm.level_bar.Owner.Position);
+        Assert.Equal(expectedBar, gm.main.level_bar.Owner.Position);
     }
 
     [Theory]
@@ -77,8 +77,8 @@ public class MainScreenTests
         using var host = GameFixture.Host(record: s => { s.SetInt(PlayerKeys.sound, sound); s.SetInt(PlayerKeys.vibe, vibe); });
         var gm = host.Manager();
 
-        Assert.Equal(soundIcon, Icon(gm.b_sound));
-        Assert.Equal(vibeIcon, Icon(gm.b_vibe));
+        Assert.Equal(soundIcon, Icon(gm.settings.b_sound));
+        Assert.Equal(vibeIcon, Icon(gm.settings.b_vibe));
         Assert.Equal(volume, host.Scene.Audio.MasterVolume);
         Assert.Equal(haptics, host.Services.Haptics.Enabled);
     }
@@ -88,13 +88,13 @@ public class MainScreenTests
     {
         using var host = GameFixture.Host();
         var gm = host.Manager();
-        Assert.False(gm.b_leader.ActiveSelf); // the layout starts it hidden: nothing would show it again
+        Assert.False(gm.main.b_leader.ActiveSelf); // the layout starts it hidden: nothing would show it again
         int clicks = host.Scene.Audio.PlayCount, ticks = Haptics(host).SelectionCount;
 
         Assert.True(host.Click("b_setting"));
-        Assert.Equal((true, true, false, false), (gm.b_sound.ActiveSelf, gm.b_vibe.ActiveSelf, gm.b_leader.ActiveSelf, gm.b_upgrade.ActiveSelf));
+        Assert.Equal((true, true, false, false), (gm.settings.b_sound.ActiveSelf, gm.settings.b_vibe.ActiveSelf, gm.main.b_leader.ActiveSelf, gm.main.b_upgrade.ActiveSelf));
         Assert.True(host.Click("b_setting"));
-        Assert.Equal((false, false, false, true), (gm.b_sound.ActiveSelf, gm.b_vibe.ActiveSelf, gm.b_leader.ActiveSelf, gm.b_upgrade.ActiveSelf));
+        Assert.Equal((false, false, false, true), (gm.settings.b_sound.ActiveSelf, gm.settings.b_vibe.ActiveSelf, gm.main.b_leader.ActiveSelf, gm.main.b_upgrade.ActiveSelf));
         Assert.Equal(clicks + 2, host.Scene.Audio.PlayCount);
         Assert.Equal(ticks + 2, Haptics(host).SelectionCount);
     }
@@ -109,11 +109,11 @@ public class MainScreenTests
 
         Assert.True(host.Click("b_sound"));
         Assert.Equal(-1, store.Snapshot["sound"]);
-        Assert.Equal(("sound_off", 0f), (Icon(gm.b_sound), host.Scene.Audio.MasterVolume));
+        Assert.Equal(("sound_off", 0f), (Icon(gm.settings.b_sound), host.Scene.Audio.MasterVolume));
 
         Assert.True(host.Click("b_sound"));
         Assert.Equal(1, store.Snapshot["sound"]);
-        Assert.Equal(("sound_on", 1f), (Icon(gm.b_sound), host.Scene.Audio.MasterVolume));
+        Assert.Equal(("sound_on", 1f), (Icon(gm.settings.b_sound), host.Scene.Audio.MasterVolume));
     }
 
     [Fact]
@@ -137,11 +137,11 @@ public class MainScreenTests
         int ticks = haptics.SelectionCount;
 
         Assert.True(host.Click("b_vibe"));
-        Assert.Equal((-1, false, "vibe_off"), (host.Record().GetInt(PlayerKeys.vibe), haptics.Enabled, Icon(gm.b_vibe)));
+        Assert.Equal((-1, false, "vibe_off"), (host.Record().GetInt(PlayerKeys.vibe), haptics.Enabled, Icon(gm.settings.b_vibe)));
         Assert.Equal(ticks, haptics.SelectionCount);
 
         Assert.True(host.Click("b_vibe"));
-        Assert.Equal((1, true, "vibe_on"), (host.Record().GetInt(PlayerKeys.vibe), haptics.Enabled, Icon(gm.b_vibe)));
+        Assert.Equal((1, true, "vibe_on"), (host.Record().GetInt(PlayerKeys.vibe), haptics.Enabled, Icon(gm.settings.b_vibe)));
         Assert.Equal(ticks + 1, haptics.SelectionCount);
     }
 
@@ -160,11 +160,11 @@ public class MainScreenTests
         store.SetInt(PlayerKeys.newthemepopup, 1);
         using (var host = GameFixture.Host(store: store))
         {
-            Assert.True(host.Manager().PopUpNewTheme.ActiveSelf);
-            Assert.True(host.Manager().s_secondchance.IsPlaying);
+            Assert.True(host.Manager().popups.PopUpNewTheme.ActiveSelf);
+            Assert.True(host.Manager().sounds.s_secondchance.IsPlaying);
             Assert.Equal(0, store.Snapshot["newthemepopup"]);
         }
         using (var again = GameFixture.Host(store: store))
-            Assert.False(again.Manager().PopUpNewTheme.ActiveSelf);
+            Assert.False(again.Manager().popups.PopUpNewTheme.ActiveSelf);
     }
 }

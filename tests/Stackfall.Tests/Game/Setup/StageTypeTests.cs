@@ -39,8 +39,8 @@ public class StageTypeTests
         Assert.Equal(flag == "speed", gm.speed_stage);
         Assert.Equal(flag == "triple", gm.triple_cannon_stage);
         Assert.Equal(flag == "boss", gm.boss_stage);
-        Assert.Equal(popUp != null, gm.PopUpSpecialLevel.ActiveSelf);
-        if (popUp != null) Assert.Equal(popUp, gm.PopUpSpecialLevel.GetChild(0).GetComponent<Label>()!.Text);
+        Assert.Equal(popUp != null, gm.popups.PopUpSpecialLevel.ActiveSelf);
+        if (popUp != null) Assert.Equal(popUp, gm.popups.PopUpSpecialLevel.GetChild(0).GetComponent<Label>()!.Text);
         // The extra cannons come with the triple-cannon flag only.
         Assert.Equal(flag == "triple", gm.Cannon2.ActiveSelf);
         Assert.Equal(flag == "triple", gm.Cannon3.ActiveSelf);

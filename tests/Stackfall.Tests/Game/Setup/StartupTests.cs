@@ -22,7 +22,7 @@ public class StartupTests
         Assert.Equal((1, 1), (gm.theme_id, gm.new_theme_id));
         Assert.Equal(themes.Length, gm.theme_count);
         Assert.Equal(themes[0].Split(','), gm.theme_info);
-        Assert.Equal(gm.theme_info[8], gm.l_theme_name.Text);
+        Assert.Equal(gm.theme_info[8], gm.theme.l_theme_name.Text);
         Assert.Equal(11000, gm.this_level_user_difficulty);
         Assert.Equal(LevelCatalogue.BuildMatrix(ShippedLines.Value[0], ShippedLines.Value[1], false), gm.matrix_info);
         Assert.Equal((1, 60), (host.Scene.Display.VSyncCount, host.Scene.Display.TargetFrameRate));
@@ -76,7 +76,7 @@ public class StartupTests
         Assert.Equal(built + 5 * 120, gm.total_block);
         Assert.Equal((50, 12, 0), (gm.stack_counter, gm.row_dropped, gm.broken_block));
         Assert.DoesNotContain(gm.tiles.Take(50), t => t!.GetComponent<StackManager>()!.type == "B");
-        Assert.Equal(0f, gm.level_bar.Value);
+        Assert.Equal(0f, gm.main.level_bar.Value);
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class StartupTests
         Assert.Equal(new[] { f[0], f[1], f[2], f[3], f[4] }.Select(Parse), new[] { gm.color1, gm.color2, gm.color3, gm.color4, gm.color5 });
         Assert.Equal(Parse(f[5]), gm.color_back);
         Assert.Equal(Parse(f[6]), gm.color_frame);
-        Assert.Equal(f[8], gm.l_theme_name.Text);
+        Assert.Equal(f[8], gm.theme.l_theme_name.Text);
         for (int i = 0; i < 6; i++)
             Assert.Equal(i < 2 ? gm.color_back : gm.color_frame, gm.Board.GetChild(i).GetComponent<MeshRenderer>()!.Color);
         // The bottom block of every built stack wears colour 1.

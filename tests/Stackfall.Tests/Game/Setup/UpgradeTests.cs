@@ -26,7 +26,7 @@ public class UpgradeTests
         using var host = Host(0, speed, power);
         var gm = host.Manager();
         Assert.Equal((speedCost, powerCost), (gm.upgrade_speed_cost, gm.upgrade_power_cost));
-        Assert.Equal((speedCost.ToString(), powerCost.ToString()), (gm.l_gem_speed.Text, gm.l_gem_power.Text));
+        Assert.Equal((speedCost.ToString(), powerCost.ToString()), (gm.upgrade.l_gem_speed.Text, gm.upgrade.l_gem_power.Text));
     }
 
     [Fact]
@@ -34,16 +34,16 @@ public class UpgradeTests
     {
         using var host = Host(0);
         var gm = host.Manager();
-        var main = new[] { gm.b_play, gm.b_theme, gm.b_setting, gm.b_upgrade, gm.img_helphand };
-        var panel = new[] { gm.b_speed, gm.b_power, gm.b_upgrade_back };
+        var main = new[] { gm.main.b_play, gm.main.b_theme, gm.main.b_setting, gm.main.b_upgrade, gm.main.img_helphand };
+        var panel = new[] { gm.upgrade.b_speed, gm.upgrade.b_power, gm.upgrade.b_upgrade_back };
 
         Assert.True(host.Click("b_upgrade"));
-        Assert.All(main.Append(gm.b_sound).Append(gm.b_vibe).Append(gm.b_leader), o => Assert.False(o.ActiveSelf));
+        Assert.All(main.Append(gm.settings.b_sound).Append(gm.settings.b_vibe).Append(gm.main.b_leader), o => Assert.False(o.ActiveSelf));
         Assert.All(panel, o => Assert.True(o.ActiveSelf));
 
         Assert.True(host.Click("b_upgrade_back"));
         Assert.All(main, o => Assert.True(o.ActiveSelf));
-        Assert.All(panel.Append(gm.b_sound).Append(gm.b_vibe).Append(gm.b_leader), o => Assert.False(o.ActiveSelf));
+        Assert.All(panel.Append(gm.settings.b_sound).Append(gm.settings.b_vibe).Append(gm.main.b_leader), o => Assert.False(o.ActiveSelf));
     }
 
     [Fact]
@@ -57,8 +57,8 @@ public class UpgradeTests
         Assert.True(host.Click("b_speed"));
 
         Assert.Equal((0, 4), (store.Snapshot["gem"], store.Snapshot["upgrade_speed"]));
-        Assert.Equal(("4", "40", 40), (gm.l_lv_speed.Text, gm.l_gem_speed.Text, gm.upgrade_speed_cost));
-        Assert.True(gm.s_featureButton.IsPlaying);
+        Assert.Equal(("4", "40", 40), (gm.upgrade.l_lv_speed.Text, gm.upgrade.l_gem_speed.Text, gm.upgrade_speed_cost));
+        Assert.True(gm.sounds.s_featureButton.IsPlaying);
     }
 
     [Fact]
@@ -73,9 +73,9 @@ public class UpgradeTests
 
         Assert.Equal((49, 1), (host.Record().GetInt(PlayerKeys.gem), host.Record().GetInt(PlayerKeys.upgrade_power)));
         Assert.Equal(scale, gm.Cannon.LocalScale);
-        Assert.False(gm.s_featureButton.IsPlaying);
-        Assert.True(gm.s_button.IsPlaying);
-        Assert.True(gm.layer_store.ActiveSelf);
+        Assert.False(gm.sounds.s_featureButton.IsPlaying);
+        Assert.True(gm.sounds.s_button.IsPlaying);
+        Assert.True(gm.store.layer_store.ActiveSelf);
         Assert.True(gm.in_storelayer);
     }
 
