@@ -154,7 +154,7 @@ public sealed partial class BenchmarkScenes : IFrameDriver
     // balls would fall away one by one: the scene holds only what is measured, the same in every run.
     private static void ClearLevel(Scene scene, SceneObject holder)
     {
-        scene.Find("GameManager")?.GetComponent<GameManager>()?.StopMatchSequences(alsoWinCheck: true);
+        StackfallGame.Match(scene)?.StopMatchSequences(alsoWinCheck: true);
         foreach (var child in holder.Children) scene.Destroy(child);
         foreach (var root in scene.Roots)
             if (root.Name is "Ball(Clone)" or "StarHolder(Clone)") scene.Destroy(root);

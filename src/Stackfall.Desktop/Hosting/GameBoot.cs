@@ -268,7 +268,7 @@ public sealed class GameBoot : IDisposable
     }
 
     /// <summary>The game's manager, once the layout has made it.</summary>
-    public GameManager? FindGameManager() => Scene.Find("GameManager")?.GetComponent<GameManager>();
+    public GameManager? FindGameManager() => StackfallGame.Match(Scene);
 
     /// <summary>The one-line summary a headless run ends with.</summary>
     public string Summary(long frames)

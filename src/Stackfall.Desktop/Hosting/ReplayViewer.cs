@@ -160,7 +160,7 @@ public sealed class ReplayViewer : IDisposable
     {
         _skipping = true;
         _skipFromLoad = _play.Host.Scene.LoadCount;
-        var state = _play.Host.Scene.Find("GameManager")?.GetComponent<GameManager>()?.Summary.State;
+        var state = StackfallGame.Match(_play.Host.Scene)?.Summary.State;
         _skipSawEnd = state is MatchState.Won or MatchState.Lost;
     }
 
@@ -185,7 +185,7 @@ public sealed class ReplayViewer : IDisposable
                 if (_play.Step() != null) _skipSawEnd = true;
                 if (!_skipSawEnd) continue;
                 var scene = _play.Host.Scene;
-                if (scene.LoadCount != _skipFromLoad || scene.Find("GameManager")?.GetComponent<GameManager>()?.Summary.State == MatchState.Playing)
+                if (scene.LoadCount != _skipFromLoad || StackfallGame.Match(scene)?.Summary.State == MatchState.Playing)
                     _skipping = false;
             }
             if (_play.AtEnd) _skipping = false;
@@ -245,7 +245,7 @@ public sealed class ReplayViewer : IDisposable
         Raylib.DrawRectangle(0, top, w, BarHeight, new RColor(20, 22, 30, 255));
         float done = total > 0 ? (float)at / total : 1f;
         Raylib.DrawRectangle(0, top, (int)(w * done), 4, new RColor(80, 200, 120, 255));
-        var m = _play.Host.Scene.Find("GameManager")?.GetComponent<GameManager>()?.Summary;
+        var m = StackfallGame.Match(_play.Host.Scene)?.Summary;
         string state = _play.AtEnd ? "end" : _skipping ? "skipping" : _paused ? "paused" : "playing";
         string text = string.Create(CultureInfo.InvariantCulture,
             $"{state}  {Speeds[_speed]}x  {Clock(at / fps)} / {Clock(total / fps)}  level {m?.Level ?? 0}  score {m?.Score ?? 0}   Space Up/Down Right N Esc");

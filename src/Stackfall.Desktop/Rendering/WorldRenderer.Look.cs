@@ -93,7 +93,7 @@ public sealed partial class WorldRenderer
         {
             _gateScene = _scene;
             _boardObject = _scene.Find("Board");
-            _game = _scene.Find("GameManager")?.GetComponent<GameManager>();
+            _game = StackfallGame.Match(_scene);
             _gateZ = FarGate.ZFor(_game);
             _gateClock = now;
             return;

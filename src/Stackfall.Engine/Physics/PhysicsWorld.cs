@@ -22,6 +22,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly SphereContactFilter _sphereFilter = new();
     // Sized for a busy frame so steady play never grows them.
     private List<ContactPair> _pending = new(256);
+    private readonly List<ContactPair> _threadedContacts = new(64);
+    private bool _threadedStep;
     private List<ContactPair> _delivering = new(256);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -277,7 +279,7 @@ public sealed class PhysicsWorld : IDisposable
                 {
                     DriveKinematic(h * (steps - i));
                     _sphereFilter.StepTime = h;
-                    _world.Step(h, MultiThreaded && _jitterDynamic >= ThreadedFrom);
+                    StepJitter(h, MultiThreaded && _jitterDynamic >= ThreadedFrom);
                     if (i == steps - 1) SettleKinematic(refreshBoxes: false);
                     _overlaps.Update(this, _kinematic, h, _pending);
                     Deliver();
@@ -336,7 +338,40 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void QueueJitterContact(Arbiter arbiter)
     {
-        if (arbiter.Body1.Tag is PhysicsBody a && arbiter.Body2.Tag is PhysicsBody b) _pending.Add(new ContactPair(a, b));
+        if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b) return;
+        if (!_threadedStep) _pending.Add(new ContactPair(a, b));
+        else lock (_threadedContacts) _threadedContacts.Add(new ContactPair(a, b));
+    }
+
+    // A threaded step makes its contacts on Jitter's worker threads, in whatever order they run: gathered under a lock
+    // and put in the bodies' order, they reach the game the same way every time (which block reached the line first).
+    private void StepJitter(float dt, bool threaded)
+    {
+        _threadedStep = threaded;
+        try
+        {
+            _world.Step(dt, threaded);
+        }
+        finally
+        {
+            _threadedStep = false;
+        }
+        if (_threadedContacts.Count == 0) return;
+        _threadedContacts.Sort(ContactOrder.Instance);
+        _pending.AddRange(_threadedContacts);
+        _threadedContacts.Clear();
+    }
+
+    private sealed class ContactOrder : IComparer<ContactPair>
+    {
+        public static readonly ContactOrder Instance = new();
+
+        // Either body may be Jitter's first of the pair, so the pair is ordered by its lower id, then its higher.
+        public int Compare(ContactPair x, ContactPair y)
+        {
+            int c = Math.Min(x.A.Id, x.B.Id).CompareTo(Math.Min(y.A.Id, y.B.Id));
+            return c != 0 ? c : Math.Max(x.A.Id, x.B.Id).CompareTo(Math.Max(y.A.Id, y.B.Id));
+        }
     }
 
     internal void MarkOverlapDirty(PhysicsBody body) => _overlaps.MarkDirty(body);

@@ -96,8 +96,13 @@ public sealed class BlockManager : Behaviour
             if (gm.state == MatchState.Playing)
             {
                 gm.losing_block = block_object;
+                gm.losing_frame = Time.FrameCount;
                 gm.lose_game();
             }
+            // Blocks that reach the line in the same frame arrive in no fixed order: the loss screen marks the leftmost.
+            else if (gm.state == MatchState.Lost && gm.losing_frame == Time.FrameCount && gm.losing_block is { } first
+                     && block_object.Position.X < first.Position.X)
+                gm.losing_block = block_object;
             return;
         }
         if (name != "Ball(Clone)") return;
