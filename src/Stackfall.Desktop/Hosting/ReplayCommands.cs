@@ -10,6 +10,20 @@ namespace Stackfall.Desktop.Hosting;
 /// <summary>--verify: a replay re-played headless on this build, one line per level end and a summary.</summary>
 public static class ReplayCommands
 {
+    /// <summary>The shipped catalogues a replay is played with; null (told on stderr) when they cannot be read.</summary>
+    internal static CatalogueSet? LoadCatalogues(TextWriter stderr)
+    {
+        try
+        {
+            return CatalogueSet.Load(StackfallGame.DefaultContentDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Stackfall: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Reads a replay for --verify or --replay; on a problem prints one line naming the file and returns null.</summary>
     public static Replay? Open(string file, TextWriter stderr)
     {
@@ -29,16 +43,7 @@ public static class ReplayCommands
     {
         var replay = Open(options.Verify!, stderr);
         if (replay == null) return ExitCodes.BadReplay;
-        CatalogueSet catalogues;
-        try
-        {
-            catalogues = CatalogueSet.Load(StackfallGame.DefaultContentDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"Stackfall: {e.Message}");
-            return ExitCodes.BadCatalogue;
-        }
+        if (LoadCatalogues(stderr) is not { } catalogues) return ExitCodes.BadCatalogue;
         long start = Stopwatch.GetTimestamp();
         var result = ReplayVerifier.Verify(replay, end => stdout.WriteLine(Line(end)), catalogues);
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;

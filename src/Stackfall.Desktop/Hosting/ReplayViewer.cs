@@ -55,16 +55,7 @@ public sealed class ReplayViewer : IDisposable
         if (replay == null) return ExitCodes.BadReplay;
         string path = Path.GetFullPath(options.Replay!);
         var h = replay.Header;
-        CatalogueSet catalogues;
-        try
-        {
-            catalogues = CatalogueSet.Load(StackfallGame.DefaultContentDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"Stackfall: {e.Message}");
-            return ExitCodes.BadCatalogue;
-        }
+        if (ReplayCommands.LoadCatalogues(stderr) is not { } catalogues) return ExitCodes.BadCatalogue;
         // Another build or other content would play another game: say so rather than show something that never happened.
         if (h.GameVersion != ReplayHeader.CurrentGameVersion)
         {
@@ -212,7 +203,7 @@ public sealed class ReplayViewer : IDisposable
             _pictureSize = size;
         }
         Raylib.BeginTextureMode(_picture);
-        DrawScene(scene);
+        _world.DrawOverBackground(scene, (int)scene.ScreenSize.X, (int)scene.ScreenSize.Y);
         _ui.Draw(scene);
         Raylib.EndTextureMode();
 
@@ -225,16 +216,6 @@ public sealed class ReplayViewer : IDisposable
         Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, size.X, -size.Y), dest, Vector2.Zero, 0f, RColor.White);
         DrawBar(w, h);
         Raylib.EndDrawing();
-    }
-
-    private void DrawScene(Scene scene)
-    {
-        var bg = scene.MainCamera?.Background ?? new Engine.Color(0.08f, 0.09f, 0.12f);
-        var top = UiRenderer.ToRaylib(new Engine.Color(bg.R * 1.5f + 0.03f, bg.G * 1.5f + 0.03f, bg.B * 1.5f + 0.05f));
-        var bottom = UiRenderer.ToRaylib(new Engine.Color(bg.R * 0.6f, bg.G * 0.6f, bg.B * 0.6f));
-        if (!Gl.ClearDepth()) Raylib.ClearBackground(bottom);
-        if (!_world.Draw(scene, top, bottom))
-            Raylib.DrawRectangleGradientV(0, 0, (int)scene.ScreenSize.X, (int)scene.ScreenSize.Y, top, bottom);
     }
 
     // Position, speed and state in one line under the picture.

@@ -251,24 +251,12 @@ public sealed partial class WindowHost : IDisposable
         _animTime = 0f;
         long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        DrawScene(scene);
+        _world.DrawOverBackground(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ui.Draw(scene);
         _nameDialog.Frame(_input);
         if (screenshot != null) screenshotFailed = !Screenshots.Capture(screenshot, _stdout, _stderr);
         if (_quality.Probing) _quality.Probe(start);
         Raylib.EndDrawing();
-    }
-
-    // The world over a gradient of the camera's background; without a camera the gradient alone. Either covers every
-    // pixel, so only depth needs clearing.
-    private void DrawScene(Scene scene)
-    {
-        var bg = scene.MainCamera?.Background ?? new Engine.Color(0.08f, 0.09f, 0.12f);
-        var top = UiRenderer.ToRaylib(new Engine.Color(bg.R * 1.5f + 0.03f, bg.G * 1.5f + 0.03f, bg.B * 1.5f + 0.05f));
-        var bottom = UiRenderer.ToRaylib(new Engine.Color(bg.R * 0.6f, bg.G * 0.6f, bg.B * 0.6f));
-        if (!Gl.ClearDepth()) Raylib.ClearBackground(bottom);
-        if (!_world.Draw(scene, top, bottom))
-            Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), top, bottom);
     }
 
     public void Dispose()

@@ -242,6 +242,19 @@ public sealed partial class WorldRenderer : IDisposable
     private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-4f;
 
     /// <summary>
+    /// The world over a gradient of the camera's background, or the gradient alone without a camera: either covers every
+    /// pixel of a target of the given size, so only depth needs clearing.
+    /// </summary>
+    public void DrawOverBackground(Scene scene, int width, int height)
+    {
+        var bg = scene.MainCamera?.Background ?? new Engine.Color(0.08f, 0.09f, 0.12f);
+        var top = UiRenderer.ToRaylib(new Engine.Color(bg.R * 1.5f + 0.03f, bg.G * 1.5f + 0.03f, bg.B * 1.5f + 0.05f));
+        var bottom = UiRenderer.ToRaylib(new Engine.Color(bg.R * 0.6f, bg.G * 0.6f, bg.B * 0.6f));
+        if (!Gl.ClearDepth()) Raylib.ClearBackground(bottom);
+        if (!Draw(scene, top, bottom)) Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+    }
+
+    /// <summary>
     /// Draws the scene through its main camera over a vertical gradient from top to bottom (call between BeginDrawing
     /// and EndDrawing, after clearing); false when there is no camera and nothing was drawn.
     /// </summary>
