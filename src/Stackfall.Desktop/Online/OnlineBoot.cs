@@ -37,7 +37,7 @@ public sealed class OnlineBoot
     private ReplayFirstStore? _store;
 
     /// <summary>The record as the game should see it: saved only once the replay has caught up.</summary>
-    public Engine.Storage.IPreferenceStore Wrap(Engine.Storage.IPreferenceStore store) => _store = new ReplayFirstStore(store);
+    public Engine.Storage.IPreferenceStore Wrap(Engine.Storage.JsonFilePreferenceStore store) => _store = new ReplayFirstStore(store, store.Flush);
 
     /// <summary>Takes --server and --player-name into online.json; null when no server is set.</summary>
     public static OnlineBoot? Prepare(HostOptions options, string dataDir, GameLog log, TextWriter stderr, string version)

@@ -9,6 +9,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     /// <summary>How many times <see cref="Save"/> was called.</summary>
     public int SaveCount { get; private set; }
 
+    /// <summary>Heard after every save, with <see cref="Snapshot"/> already holding it.</summary>
+    public event Action? Saved;
+
     /// <summary>The values as of the last save (what a restart would see).</summary>
     public IReadOnlyDictionary<string, int> Snapshot => _saved;
 
@@ -42,5 +45,6 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         _saved.Clear();
         foreach (var pair in _values) _saved[pair.Key] = pair.Value;
         SaveCount++;
+        Saved?.Invoke();
     }
 }

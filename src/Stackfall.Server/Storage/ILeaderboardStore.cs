@@ -15,9 +15,10 @@ public sealed record PlayerRow(string Id, byte[] SecretHash, string Name, long C
 
 /// <summary>
 /// Where a player's chain of verified sessions stands: the session that moved it last, its start and end records, and
-/// for a session that never quit the record saved before its last (which may not have reached the disk).
+/// for a session that never quit the few different records saved before its last, one per line (the last ones may not
+/// have reached the disk).
 /// </summary>
-public sealed record ChainHead(string? ClientKey, string? StartRecord, string? EndRecord, long Ticks, string? EarlierEndRecord = null);
+public sealed record ChainHead(string? ClientKey, string? StartRecord, string? EndRecord, long Ticks, string? EarlierEndRecords = null);
 
 /// <summary>An upload as stored, before or after its verification.</summary>
 public sealed record SessionRow

@@ -187,9 +187,9 @@ public sealed class SqlStore : ILeaderboardStore
         var s = await c.QuerySingleAsync<SessionDto>(new CommandDefinition(
             $"SELECT {SessionColumns} FROM sessions WHERE id = @sessionId", new { sessionId }, tx, cancellationToken: ct));
         var head = await c.QuerySingleAsync<HeadDto>(new CommandDefinition(
-            $"SELECT head_key AS ClientKey, head_start AS StartRecord, head_end AS EndRecord, head_ticks AS Ticks, head_end_earlier AS EarlierEndRecord FROM players WHERE id = @PlayerId {_db.RowLock}",
+            $"SELECT head_key AS ClientKey, head_start AS StartRecord, head_end AS EndRecord, head_ticks AS Ticks, head_end_earlier AS EarlierEndRecords FROM players WHERE id = @PlayerId {_db.RowLock}",
             new { s.PlayerId }, tx, cancellationToken: ct));
-        var outcome = decide(new ChainHead(head.ClientKey, head.StartRecord, head.EndRecord, head.Ticks, head.EarlierEndRecord));
+        var outcome = decide(new ChainHead(head.ClientKey, head.StartRecord, head.EndRecord, head.Ticks, head.EarlierEndRecords));
 
         await c.ExecuteAsync(new CommandDefinition("""
             UPDATE sessions SET state = @State, reason = @Reason, levels_won = @LevelsWon, top_level = @TopLevel,
@@ -200,8 +200,8 @@ public sealed class SqlStore : ILeaderboardStore
         if (outcome.NewHead is { } h)
             await c.ExecuteAsync(new CommandDefinition("""
                 UPDATE players SET head_key = @ClientKey, head_start = @StartRecord, head_end = @EndRecord, head_ticks = @Ticks,
-                    head_end_earlier = @EarlierEndRecord WHERE id = @PlayerId
-                """, new { h.ClientKey, h.StartRecord, h.EndRecord, h.Ticks, h.EarlierEndRecord, s.PlayerId }, tx, cancellationToken: ct));
+                    head_end_earlier = @EarlierEndRecords WHERE id = @PlayerId
+                """, new { h.ClientKey, h.StartRecord, h.EndRecord, h.Ticks, h.EarlierEndRecords, s.PlayerId }, tx, cancellationToken: ct));
         if (outcome.Counted)
         {
             // A board keeps each player's best: applying the same result twice leaves it as once.
@@ -306,7 +306,7 @@ public sealed class SqlStore : ILeaderboardStore
         public string? StartRecord { get; set; }
         public string? EndRecord { get; set; }
         public long Ticks { get; set; }
-        public string? EarlierEndRecord { get; set; }
+        public string? EarlierEndRecords { get; set; }
     }
 
     private sealed class JobDto

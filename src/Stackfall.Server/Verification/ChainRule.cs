@@ -27,7 +27,7 @@ public static class ChainRule
             return Counted(v, clientKey, start, end, levelsWon, topLevel, topScore, verifyMs);
         }
 
-        if (head.EndRecord == start || (head.EarlierEndRecord != null && head.EarlierEndRecord == start) || isFresh(v.StartRecord))
+        if (head.EndRecord == start || IsEarlierEnd(head.EarlierEndRecords, start) || isFresh(v.StartRecord))
             return Counted(v, clientKey, start, end, levelsWon, topLevel, topScore, verifyMs);
         if (head.EndRecord == null)
             return Rejected("the session does not start from a fresh record, and the player has no verified session it could follow", verifyMs);
@@ -52,8 +52,14 @@ public static class ChainRule
     }
 
     private static JobOutcome Counted(Verdict v, string key, string start, string end, int won, int? level, int? score, long ms) =>
-        new(SessionStates.Verified, null, won, level, score, true,
-            new ChainHead(key, start, end, v.Ticks, v.EarlierEndRecord is { } earlier ? RecordText.Of(earlier) : null), ms);
+        new(SessionStates.Verified, null, won, level, score, true, new ChainHead(key, start, end, v.Ticks, Lines(v.EarlierEndRecords)), ms);
+
+    // Records in canonical text hold no line break, so one per line keeps them in one column.
+    private static string? Lines(IReadOnlyList<IReadOnlyDictionary<string, int>>? records) =>
+        records is { Count: > 0 } ? string.Join('\n', records.Select(RecordText.Of)) : null;
+
+    private static bool IsEarlierEnd(string? lines, string start) =>
+        lines != null && lines.Split('\n').Contains(start, StringComparer.Ordinal);
 
     public static JobOutcome Rejected(string reason, long ms) => new(SessionStates.Rejected, reason, null, null, null, false, null, ms);
 }

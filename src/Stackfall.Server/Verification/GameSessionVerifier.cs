@@ -51,9 +51,7 @@ public sealed class GameSessionVerifier : ISessionVerifier
 
         using var play = new ReplayPlayback(replay, _catalogues, new Engine.GameLog());
         var prefs = play.Host.Scene.Prefs;
-        var saved = prefs as Engine.Storage.MemoryPreferenceStore;
-        int saves = saved?.SaveCount ?? 0;
-        Dictionary<string, int>? lastSaved = null, earlierSaved = null;
+        var saves = prefs is Engine.Storage.MemoryPreferenceStore memory ? new SaveHistory(memory) : null;
         int next = 0;
         while (!play.AtEnd)
         {
@@ -66,12 +64,6 @@ public sealed class GameSessionVerifier : ISessionVerifier
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 return Fail($"tick {play.Position}: the game failed ({e.GetType().Name}: {e.Message})", play.Position);
-            }
-            if (saved != null && saved.SaveCount != saves)
-            {
-                saves = saved.SaveCount;
-                earlierSaved = lastSaved;
-                lastSaved = Copy(saved.Snapshot);
             }
             if (end == null) continue;
             ends.Add(new LevelEnd(end.Tick, end.Level, end.Won, end.Score, end.Gems));
@@ -86,8 +78,40 @@ public sealed class GameSessionVerifier : ISessionVerifier
         var now = Entries(prefs);
         if (replay.End is { } sessionEnd && RecordDiffers(sessionEnd.Record, now) is { } key)
             return Fail($"tick {play.Position}, at the session's end: record '{key}' differs", play.Position);
-        if (replay.End != null || saved == null) return new Verdict(true, null, play.Position, ends, h.StartRecord, now);
-        return new Verdict(true, null, play.Position, ends, h.StartRecord, Copy(saved.Snapshot), earlierSaved ?? Copy(h.StartRecord));
+        if (replay.End != null || saves == null) return new Verdict(true, null, play.Position, ends, h.StartRecord, now);
+        return new Verdict(true, null, play.Position, ends, h.StartRecord, saves.Last ?? Copy(h.StartRecord), saves.Earlier(h.StartRecord));
+    }
+
+    /// <summary>
+    /// The last few different records a re-play saved. The game writes its record off the frame and waits for the
+    /// write before the next save's replay catches up, so a killed game's disk holds the last record its replay saved or
+    /// one just before it (several saves may fall in one frame); a few more are kept for safety.
+    /// </summary>
+    private sealed class SaveHistory
+    {
+        public const int Kept = 8;
+        private readonly List<Dictionary<string, int>> _newestFirst = new(Kept + 1);
+
+        public SaveHistory(Engine.Storage.MemoryPreferenceStore store) => store.Saved += () =>
+        {
+            var record = Copy(store.Snapshot);
+            if (_newestFirst.Count > 0 && Same(_newestFirst[0], record)) return;
+            _newestFirst.Insert(0, record);
+            if (_newestFirst.Count > Kept) _newestFirst.RemoveAt(Kept);
+        };
+
+        public Dictionary<string, int>? Last => _newestFirst.Count > 0 ? _newestFirst[0] : null;
+
+        // Before any save, or with only one, the session's start is what stood on disk before it.
+        public IReadOnlyList<IReadOnlyDictionary<string, int>> Earlier(IReadOnlyDictionary<string, int> start)
+        {
+            var list = new List<IReadOnlyDictionary<string, int>>(_newestFirst.Skip(1));
+            if (list.Count < Kept - 1) list.Add(Copy(start));
+            return list;
+        }
+
+        private static bool Same(Dictionary<string, int> a, Dictionary<string, int> b) =>
+            a.Count == b.Count && a.All(p => b.TryGetValue(p.Key, out int v) && v == p.Value);
     }
 
     private static Dictionary<string, int> Entries(Engine.Storage.IPreferenceStore prefs) => Copy(prefs.Entries);

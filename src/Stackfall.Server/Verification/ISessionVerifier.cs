@@ -9,12 +9,12 @@ public readonly record struct LevelEnd(long Tick, int Level, bool Won, int Score
 
 /// <summary>
 /// The re-play's outcome: verified or not (and where it went wrong), what it produced, the records at both ends.
-/// <paramref name="EarlierEndRecord"/>: for a session with no end, the record saved before the last save (the game
-/// may have been killed while that last save was being written), else null.
+/// <paramref name="EarlierEndRecords"/>: for a session with no end, the last few different records saved before the
+/// last save, newest first (the game may have been killed while a save was still being written), else null.
 /// </summary>
 public sealed record Verdict(bool Verified, string? Failure, long Ticks, IReadOnlyList<LevelEnd> LevelEnds,
     IReadOnlyDictionary<string, int> StartRecord, IReadOnlyDictionary<string, int> EndRecord,
-    IReadOnlyDictionary<string, int>? EarlierEndRecord = null);
+    IReadOnlyList<IReadOnlyDictionary<string, int>>? EarlierEndRecords = null);
 
 /// <summary>A replay the server refuses, with the reason the client is told.</summary>
 public sealed class ReplayRejectedException(string reason) : Exception(reason);
