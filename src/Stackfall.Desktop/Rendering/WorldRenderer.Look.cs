@@ -42,7 +42,7 @@ public sealed partial class WorldRenderer
     }
 
     private Batch _lines = null!, _gateUnlit = null!;
-    private readonly StreamBatch _ribbonGlow = new();
+    private readonly StreamBatch _ribbonGlow = new(), _backdrop = new();
     private int _glowLeft = -1, _glowRight = -1;
     private Texture2D _glowBall, _softBar;
     private readonly ImpostorShader _impostorShader = new();
@@ -236,7 +236,9 @@ public sealed partial class WorldRenderer
 
     // Behind everything, just inside the far plane: the theme's gradient, darker towards the window's edges, with soft
     // shapes in the theme's colours drifting slowly across it, each at its own pace. The shapes are worked into the
-    // colours of the backdrop's grid of corners, so they cost no pixel of their own.
+    // colours of the backdrop's grid of corners, so they cost no pixel of their own. One indexed draw through the
+    // lighting shader's unlit path: its pixels only pass a colour on, where raylib's own shader would read a texture for
+    // each of them, and the backdrop fills every gap the board leaves.
     private void DrawBackdrop(Camera cam, RColor top, RColor bottom)
     {
         _top = top;
@@ -261,20 +263,18 @@ public sealed partial class WorldRenderer
         float halfH = d * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * Grow;
         float halfW = halfH * aspect;
         var centre = _camPos + Vector3.Normalize(Vector3.Cross(_camUp, _camRight)) * d;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
+        _backdrop.Begin();
+        for (int j = 0; j <= BackdropRows; j++)
+        for (int i = 0; i <= BackdropColumns; i++)
+            BackdropVertex(centre, halfW, halfH, -1f + 2f * i / BackdropColumns, 1f - 2f * j / BackdropRows);
+        const int Stride = BackdropColumns + 1;
         for (int j = 0; j < BackdropRows; j++)
         for (int i = 0; i < BackdropColumns; i++)
         {
-            float u0 = -1f + 2f * i / BackdropColumns, u1 = -1f + 2f * (i + 1) / BackdropColumns;
-            float v0 = 1f - 2f * j / BackdropRows, v1 = 1f - 2f * (j + 1) / BackdropRows;
-            BackdropVertex(centre, halfW, halfH, u0, v0);
-            BackdropVertex(centre, halfW, halfH, u0, v1);
-            BackdropVertex(centre, halfW, halfH, u1, v1);
-            BackdropVertex(centre, halfW, halfH, u1, v0);
+            int a = j * Stride + i;
+            _backdrop.Quad(a, a + Stride, a + Stride + 1, a + 1);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        _backdrop.Draw();
     }
 
     private void BackdropVertex(Vector3 centre, float halfW, float halfH, float u, float v)
@@ -294,7 +294,7 @@ public sealed partial class WorldRenderer
         }
         rgb *= vignette;
         var c = new RColor((byte)Math.Clamp(rgb.X, 0f, 255f), (byte)Math.Clamp(rgb.Y, 0f, 255f), (byte)Math.Clamp(rgb.Z, 0f, 255f), (byte)255);
-        Vertex(centre + _camRight * (halfW * u) + _camUp * (halfH * v), c);
+        _backdrop.Vertex(centre + _camRight * (halfW * u) + _camUp * (halfH * v), LitVertex.Pack(c));
     }
 
     // The danger strip and the gate's sill glow: a soft band of their light, wider than they are, added over them.
@@ -356,6 +356,7 @@ public sealed partial class WorldRenderer
         Raylib.UnloadTexture(_softBar);
         _impostorShader.Dispose();
         _ribbonGlow.Dispose();
+        _backdrop.Dispose();
     }
 
     private static void GlowCorner(in Matrix4x4 world, float x, float z)

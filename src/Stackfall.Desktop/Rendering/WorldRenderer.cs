@@ -309,9 +309,8 @@ public sealed partial class WorldRenderer : IDisposable
         // The board first, then the sky where it leaves gaps: their few big triangles keep the rasteriser's threads busy
         // while this thread sets up the blocks' many small ones (a software renderer starts only when flushed).
         DrawGroup(clear: false, flat: false, board: true, blocks: false);
-        LitShader.End();
         DrawBackdrop(cam, top, bottom);
-        Rlgl.DrawRenderBatchActive();
+        LitShader.End();
         Gl.Flush();
         DrawGroup(clear: false, flat: true, board: false, blocks: true);
         DrawGroup(clear: false, flat: false, board: false, blocks: true);
