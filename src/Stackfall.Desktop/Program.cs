@@ -54,7 +54,7 @@ try
         return boot == null ? code : HeadlessRunner.Run(options, boot, Console.Out);
     }
     // Before any other thread runs: setenv is not safe beside them, and raylib's first messages must be caught.
-    SoftwareGl.CapThreads();
+    SoftwareGl.CapThreads(SoftwareGl.OpeningPixels(options));
     NativeMessages.RouteRaylib(options.Verbose);
     // A replay watched: its own window, no data folder.
     if (options.Replay != null) return ReplayViewer.Run(options, Console.Out, Console.Error);
