@@ -38,6 +38,41 @@ public sealed class GameClientTests
         return false;
     }
 
+    /// <summary>Holds the first request for a player's standing until told to answer it.</summary>
+    private sealed class HeldStanding(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        public readonly ManualResetEventSlim Asked = new(), Answer = new();
+        public int StandingRequests;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (request.Method == HttpMethod.Get && request.RequestUri!.AbsolutePath.StartsWith("/api/players/", StringComparison.Ordinal)
+                && Interlocked.Increment(ref StandingRequests) == 1)
+            {
+                Asked.Set();
+                await Task.Run(() => Answer.Wait(TimeSpan.FromSeconds(30)), ct);
+            }
+            return await base.SendAsync(request, ct);
+        }
+    }
+
+    // The leaderboard screen opened again while the boards are on their way asks for them again: the answers to the
+    // first request must not count for the second (they once cleared it, and the screen kept a stale view for a minute).
+    [Fact]
+    public void A_refresh_asked_for_while_the_boards_are_on_their_way_asks_again()
+    {
+        using var f = new ServerFactory();
+        var dataDir = Path.Combine(f.DataDir, "game");
+        Directory.CreateDirectory(dataDir);
+        var held = new HeldStanding(f.Server.CreateHandler());
+        var d = new Dispatcher();
+        using var service = Service(f, held, dataDir, d, new GameLog());
+        Assert.True(held.Asked.Wait(TimeSpan.FromSeconds(30)), "the service never asked for the player's standing");
+        service.Refresh();
+        held.Answer.Set();
+        Assert.True(Pump(d, () => Volatile.Read(ref held.StandingRequests) >= 2, seconds: 20), "the refresh asked for during the first request was lost");
+    }
+
     [Theory, InlineData(Db.Sqlite), PostgresData]
     public void Sessions_sent_while_the_server_is_down_wait_on_disk_and_go_in_order_after_a_restart(string db)
     {

@@ -236,13 +236,25 @@ public sealed class OnlineLeaderboardService : ILeaderboardService, IOnlineBoard
         if (_watching != null && await _client.Session(_watching, ct) == "waiting" && !_refresh) return;
         if (_watching != null || _refresh)
         {
-            var me = await _client.Player(pid, ct);
-            if (me == null) throw new HttpRequestException("the player is unknown to the server");
-            var (name, last) = me.Value;
-            if (last != null) _lastSession = last;
-            var level = await _client.Around(TopLevelBoard, pid, Above, Below, ct);
-            var score = await _client.Around(TopScoreBoard, pid, Above, Below, ct);
+            // Taken before asking: a refresh asked for while the answers are on their way (the screen opened again)
+            // asks once more, rather than being cleared by the answers to the one before it.
             _refresh = false;
+            OnlineBoard level, score;
+            string? name, last;
+            try
+            {
+                var me = await _client.Player(pid, ct);
+                if (me == null) throw new HttpRequestException("the player is unknown to the server");
+                (name, last) = me.Value;
+                if (last != null) _lastSession = last;
+                level = await _client.Around(TopLevelBoard, pid, Above, Below, ct);
+                score = await _client.Around(TopScoreBoard, pid, Above, Below, ct);
+            }
+            catch
+            {
+                _refresh = true;
+                throw;
+            }
             if (_watching != null && last != "waiting")
             {
                 _log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
