@@ -92,13 +92,20 @@ public sealed class GameSessionVerifier : ISessionVerifier
         public const int Kept = 8;
         private readonly List<Dictionary<string, int>> _newestFirst = new(Kept + 1);
 
-        public SaveHistory(Engine.Storage.MemoryPreferenceStore store) => store.Saved += () =>
+        public SaveHistory(Engine.Storage.MemoryPreferenceStore store)
         {
-            var record = Copy(store.Snapshot);
+            // What the game saved while it started (its first-start set-up) stands on disk before the first frame.
+            if (store.SaveCount > 0) Note(store.Snapshot);
+            store.Saved += () => Note(store.Snapshot);
+        }
+
+        private void Note(IEnumerable<KeyValuePair<string, int>> saved)
+        {
+            var record = Copy(saved);
             if (_newestFirst.Count > 0 && Same(_newestFirst[0], record)) return;
             _newestFirst.Insert(0, record);
             if (_newestFirst.Count > Kept) _newestFirst.RemoveAt(Kept);
-        };
+        }
 
         public Dictionary<string, int>? Last => _newestFirst.Count > 0 ? _newestFirst[0] : null;
 
