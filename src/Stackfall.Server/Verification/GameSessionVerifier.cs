@@ -109,11 +109,13 @@ public sealed class GameSessionVerifier : ISessionVerifier
 
         public Dictionary<string, int>? Last => _newestFirst.Count > 0 ? _newestFirst[0] : null;
 
-        // Before any save, or with only one, the session's start is what stood on disk before it.
+        // The start of the session (what stood on disk before it) too, while the history has room: a game killed
+        // before its first save reached the disk left that.
         public IReadOnlyList<IReadOnlyDictionary<string, int>> Earlier(IReadOnlyDictionary<string, int> start)
         {
             var list = new List<IReadOnlyDictionary<string, int>>(_newestFirst.Skip(1));
-            if (list.Count < Kept - 1) list.Add(Copy(start));
+            var first = Copy(start);
+            if (list.Count < Kept - 1 && !_newestFirst.Any(r => Same(r, first))) list.Add(first);
             return list;
         }
 
