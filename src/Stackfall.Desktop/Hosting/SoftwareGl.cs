@@ -30,25 +30,27 @@ public static partial class SoftwareGl
         windowPixels >= LargeWindowPixels ? Math.Clamp(cores - 1, 2, 16) : Math.Clamp(cores / 2, 2, 8);
 
     /// <summary>
-    /// About how many pixels the window opens with: the size asked for on the command line (full screen counts as
-    /// large), else the one the last run left in window.json, else the default. Reads only; nothing here throws.
+    /// About how many pixels the window opens with, by the rules the window itself opens by (the command line, else
+    /// what the last run left in window.json; full screen counts as large). Reads only; nothing here throws.
     /// </summary>
     public static long OpeningPixels(HostOptions options)
     {
-        if (options.Fullscreen) return long.MaxValue;
-        long asked = (long)options.Width * options.Height;
-        if (options.SizeGiven || options.Benchmark != BenchmarkScene.None || options.Replay != null) return asked;
+        // A benchmark and the replay viewer open at the size asked for, whatever the last window was.
+        var saved = options.Benchmark == BenchmarkScene.None && options.Replay == null ? SavedWindow(options) : null;
+        var place = WindowPlacement.Decide(options, saved, [], 1f);
+        return place.Fullscreen ? long.MaxValue : (long)place.Width * place.Height;
+    }
+
+    private static WindowSettings? SavedWindow(HostOptions options)
+    {
         try
         {
             string dir = Path.GetFullPath(string.IsNullOrWhiteSpace(options.DataDir) ? DataDirectory.Default() : options.DataDir);
-            var saved = WindowSettings.Load(Path.Combine(dir, WindowSettings.FileName), new GameLog());
-            if (saved == null) return asked;
-            if (saved.Fullscreen && !options.Windowed) return long.MaxValue;
-            return (long)saved.Width * saved.Height;
+            return WindowSettings.Load(Path.Combine(dir, WindowSettings.FileName), new GameLog());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return asked;
+            return null;
         }
     }
 

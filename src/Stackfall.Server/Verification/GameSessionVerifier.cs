@@ -102,7 +102,7 @@ public sealed class GameSessionVerifier : ISessionVerifier
         private void Note(IEnumerable<KeyValuePair<string, int>> saved)
         {
             var record = Copy(saved);
-            if (_newestFirst.Count > 0 && Same(_newestFirst[0], record)) return;
+            if (_newestFirst.Count > 0 && RecordDiffers(_newestFirst[0], record) == null) return;
             _newestFirst.Insert(0, record);
             if (_newestFirst.Count > Kept) _newestFirst.RemoveAt(Kept);
         }
@@ -115,12 +115,9 @@ public sealed class GameSessionVerifier : ISessionVerifier
         {
             var list = new List<IReadOnlyDictionary<string, int>>(_newestFirst.Skip(1));
             var first = Copy(start);
-            if (list.Count < Kept - 1 && !_newestFirst.Any(r => Same(r, first))) list.Add(first);
+            if (list.Count < Kept - 1 && !_newestFirst.Any(r => RecordDiffers(r, first) == null)) list.Add(first);
             return list;
         }
-
-        private static bool Same(Dictionary<string, int> a, Dictionary<string, int> b) =>
-            a.Count == b.Count && a.All(p => b.TryGetValue(p.Key, out int v) && v == p.Value);
     }
 
     private static Dictionary<string, int> Entries(Engine.Storage.IPreferenceStore prefs) => Copy(prefs.Entries);
