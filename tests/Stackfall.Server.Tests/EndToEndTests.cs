@@ -77,16 +77,7 @@ public sealed class EndToEndTests
         }
         finally
         {
-            // A clean stop, as Ctrl+C or a service manager would ask.
-            if (!server.HasExited)
-            {
-                using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
-                if (!server.WaitForExit(30_000)) server.Kill(entireProcessTree: true);
-            }
-            await serverOut;
-            await serverErr;
-            try { Directory.Delete(root, true); }
-            catch (IOException) { }
+            await StopAndClean(server, serverOut, serverErr, root);
         }
     }
 
@@ -140,15 +131,7 @@ public sealed class EndToEndTests
         }
         finally
         {
-            if (!server.HasExited)
-            {
-                using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
-                if (!server.WaitForExit(30_000)) server.Kill(entireProcessTree: true);
-            }
-            await serverOut;
-            await serverErr;
-            try { Directory.Delete(root, true); }
-            catch (IOException) { }
+            await StopAndClean(server, serverOut, serverErr, root);
         }
     }
 
@@ -214,6 +197,20 @@ public sealed class EndToEndTests
                 p.Dispose();
             }
         }
+    }
+
+    // A clean stop, as Ctrl+C or a service manager would ask, then the test's folder goes.
+    private static async Task StopAndClean(Process server, Task<string> serverOut, Task<string> serverErr, string root)
+    {
+        if (!server.HasExited)
+        {
+            using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            if (!server.WaitForExit(30_000)) server.Kill(entireProcessTree: true);
+        }
+        await serverOut;
+        await serverErr;
+        try { Directory.Delete(root, true); }
+        catch (IOException) { }
     }
 
     private static async Task Until(Func<Task<bool>> condition, int seconds, string failure)
