@@ -96,7 +96,7 @@ public sealed class RealReplayTests
             "truncated body" => BotSessions.Second.Final[..(BotSessions.Second.Final.Length * 2 / 3)],
             _ => BotSessions.Second.Final,
         };
-        var (got, settled, error) = await Send(c, p, body, tamper == "wrong secret" ? p.Secret[..^3] + "xyz" : null);
+        var (got, settled, error) = await Send(c, p, body, tamper == "wrong secret" ? ServerFactory.WrongSecret(p) : null);
         Assert.Equal(status, (int)got);
         if (settled != null)
         {

@@ -58,6 +58,9 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         return (await r.Content.ReadFromJsonAsync<NewPlayer>())!;
     }
 
+    /// <summary>A secret one character off the player's: always another one (a fixed ending could be the real one's).</summary>
+    public static string WrongSecret(NewPlayer p) => p.Secret[..^1] + (p.Secret[^1] == 'A' ? 'B' : 'A');
+
     public static HttpRequestMessage Upload(NewPlayer p, byte[] body, string? secret = null)
     {
         var m = new HttpRequestMessage(HttpMethod.Post, "/api/sessions") { Content = new ByteArrayContent(body) };

@@ -126,7 +126,7 @@ public sealed class ServerRulesTests
         var p = await f.NewPlayer(c);
         var body = FakeVerifier.Body("s", 100, end: new { level = 2 }, ends: [(1, true, 100)]);
 
-        var wrong = await c.SendAsync(ServerFactory.Upload(p, body, secret: p.Secret[..^2] + "AA"));
+        var wrong = await c.SendAsync(ServerFactory.Upload(p, body, secret: ServerFactory.WrongSecret(p)));
         Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
         Assert.Equal("unauthorized", (await wrong.Content.ReadFromJsonAsync<ApiError>())!.Error);
 
