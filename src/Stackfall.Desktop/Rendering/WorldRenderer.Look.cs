@@ -121,9 +121,16 @@ public sealed partial class WorldRenderer
     private float GateFade(float engineZ) =>
         engineZ <= FadeStart ? 1f : Math.Clamp(1f - (engineZ - FadeStart) / (FadeEnd - FadeStart), 0f, 1f);
 
+    // A ball that falls away off the near end fades as it drops, so a tall window, which shows much of the space below
+    // the board, does not watch it tumble through the backdrop for the second it takes to go.
+    private const float FallFadeStart = -0.3f, FallFadeLength = 1.5f;
+
+    private static float FallFade(float raylibY) =>
+        raylibY >= FallFadeStart ? 1f : Math.Clamp(1f - (FallFadeStart - raylibY) / FallFadeLength, 0f, 1f);
+
     private EColor Faded(EColor c, Vector3 raylibPoint)
     {
-        float k = GateFade(-raylibPoint.Z);
+        float k = GateFade(-raylibPoint.Z) * FallFade(raylibPoint.Y);
         return k >= 1f ? c : c.WithAlpha(c.A * k);
     }
 

@@ -476,7 +476,7 @@ public sealed partial class WorldRenderer : IDisposable
 
     private void AddImpostor(Vector3 centre, float radius, EColor color, bool unlit)
     {
-        // Through the gate at the far end: fading out, and gone inside it.
+        // Through the gate at the far end, or falling away off the near end: fading out, and gone.
         color = Faded(color, centre);
         if (color.A <= 0.003f) return;
         if (!unlit && OnBoard(centre)) AddBlob(centre, radius * 1.25f, 0.4f * color.A);
