@@ -70,8 +70,8 @@ public sealed class TextRenderer : IDisposable
         Raylib.DrawTextEx(font, (sbyte*)buf, p, px, spacing, color);
     }
 
-    /// <summary>Draws a text centred on a point with a soft shadow below it.</summary>
-    public unsafe void DrawShadowed(string text, Vector2 centre, float px, Color color, Color shadow, TextAlignment align = TextAlignment.Center, float boxWidth = 0f, bool bold = true, bool fit = false)
+    /// <summary>Draws a text centred on a point with a soft shadow below it, and a dark rim around it when asked.</summary>
+    public unsafe void DrawShadowed(string text, Vector2 centre, float px, Color color, Color shadow, TextAlignment align = TextAlignment.Center, float boxWidth = 0f, bool bold = true, bool fit = false, Color rim = default)
     {
         if (text.Length == 0 || px <= 0.5f || color.A == 0) return;
         var font = FontFor(px, bold);
@@ -95,8 +95,20 @@ public sealed class TextRenderer : IDisposable
         };
         var p = Snap(new Vector2(x, centre.Y - size.Y * 0.5f));
         if (shadow.A > 0) Raylib.DrawTextEx(font, (sbyte*)buf, p + new Vector2(0f, MathF.Max(1f, px * 0.06f)), px, spacing, shadow);
+        if (rim.A > 0)
+        {
+            float w = MathF.Max(1f, px * RimWidth);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                Raylib.DrawTextEx(font, (sbyte*)buf, p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, px, spacing, rim);
+            }
+        }
         Raylib.DrawTextEx(font, (sbyte*)buf, p, px, spacing, color);
     }
+
+    // A title's rim, as a share of its size: wide enough to part gold letters from the gold frame behind them.
+    private const float RimWidth = 0.04f;
 
     private static float Spacing(float px) => px * 0.01f;
 

@@ -226,6 +226,9 @@ public sealed class UiRenderer
             new RColor((byte)255, (byte)255, (byte)255, (byte)(60 * alpha)));
     }
 
+    // Panel titles, the game's name and the score: the texts this size and up get a rim.
+    private const float TitleFontSize = 76f;
+
     private void DrawLabel(Label l)
     {
         string text = l.DisplayText ?? l.Text;
@@ -235,16 +238,18 @@ public sealed class UiRenderer
         float px = l.FontSize * l.Owner.LossyScale.Y * _k * ScaleOfStack();
         var col = ToRaylib(l.Color, alpha);
         var shadow = l.Shadow ? new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * col.A / 255)) : new RColor(0, 0, 0, 0);
+        // Titles stand over the board and its frame at wide shapes: a dark rim keeps them apart from whatever is behind.
+        var rim = l.Shadow && l.FontSize >= TitleFontSize ? new RColor((byte)14, (byte)12, (byte)30, (byte)(190 * col.A / 255)) : default;
         var align = l.Align switch { TextAlign.Left => TextAlignment.Left, TextAlign.Right => TextAlignment.Right, _ => TextAlignment.Center };
         if (!l.Wrap)
         {
-            _text.DrawShadowed(text, c, px, col, shadow, align, size.X, l.Bold, l.ShrinkToFit);
+            _text.DrawShadowed(text, c, px, col, shadow, align, size.X, l.Bold, l.ShrinkToFit, rim);
             return;
         }
         var lines = _wrap.Layout(l, text, px, size.X, size.Y, l.Bold, out float fit, out float step);
         float y = c.Y - step * (lines.Count - 1) * 0.5f;
         for (int i = 0; i < lines.Count; i++, y += step)
-            _text.DrawShadowed(lines[i], new Vector2(c.X, y), fit, col, shadow, align, size.X, l.Bold, true);
+            _text.DrawShadowed(lines[i], new Vector2(c.X, y), fit, col, shadow, align, size.X, l.Bold, true, rim);
     }
 
     private static void Panel(Vector2 c, Vector2 size, float roundness, RColor col)
