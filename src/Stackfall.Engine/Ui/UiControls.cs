@@ -228,6 +228,12 @@ public sealed class UiPanel : Component
     /// <summary>The control that gets the focus when the panel opens; without one, its first control in reading order.</summary>
     public Button? FirstFocus { get; set; }
 
+    /// <summary>
+    /// The controls the arrows and Tab keep to while the panel is open, for a panel whose controls stand beside it on the
+    /// canvas with the screen's own still in reach of a tap; without them, every control a tap could reach.
+    /// </summary>
+    public IReadOnlyList<Button>? FocusScope { get; set; }
+
     internal bool IsOpen => Enabled && !Owner.IsDestroyed && Owner.ActiveInHierarchy;
 
     protected override void OnAttached() => Scene.Ui.AddPanel(this);

@@ -58,7 +58,8 @@ public sealed partial class UiSystem
     {
         RefreshFocus();
         if (_focused == null || move == FocusMove.None) return false;
-        var next = move is FocusMove.Next or FocusMove.Previous ? InReadingOrder(move == FocusMove.Next) : Nearest(move);
+        var scope = TopmostPanel()?.FocusScope;
+        var next = move is FocusMove.Next or FocusMove.Previous ? InReadingOrder(move == FocusMove.Next, scope) : Nearest(move, scope);
         if (next == null) return false;
         SetFocused(next);
         return true;
@@ -202,10 +203,11 @@ public sealed partial class UiSystem
         return pa.X.CompareTo(pb.X);
     }
 
-    private Button? InReadingOrder(bool forward)
+    private Button? InReadingOrder(bool forward, IReadOnlyList<Button>? scope)
     {
         _candidates.Clear();
-        _candidates.AddRange(_focusable);
+        for (int i = 0; i < _focusable.Count; i++)
+            if (InScope(_focusable[i], scope) || ReferenceEquals(_focusable[i], _focused)) _candidates.Add(_focusable[i]);
         _candidates.Sort(ReadingOrder);
         int at = _candidates.IndexOf(_focused!);
         if (_candidates.Count < 2 || at < 0) return null;
@@ -214,7 +216,7 @@ public sealed partial class UiSystem
 
     // The control that way whose centre is nearest along the direction, kept near the line the focus moves on: a
     // sideways gap between the two boxes costs double, the sideways distance of the centres once.
-    private Button? Nearest(FocusMove move)
+    private Button? Nearest(FocusMove move, IReadOnlyList<Button>? scope)
     {
         var from = _focused!;
         Vector2 c = from.CanvasPosition, h = from.ScaledSize * 0.5f;
@@ -224,7 +226,7 @@ public sealed partial class UiSystem
         for (int i = 0; i < _focusable.Count; i++)
         {
             var b = _focusable[i];
-            if (ReferenceEquals(b, from)) continue;
+            if (ReferenceEquals(b, from) || !InScope(b, scope)) continue;
             Vector2 p = b.CanvasPosition, bh = b.ScaledSize * 0.5f;
             var d = p - c;
             float along = move switch { FocusMove.Up => d.Y, FocusMove.Down => -d.Y, FocusMove.Left => -d.X, _ => d.X };
@@ -239,6 +241,14 @@ public sealed partial class UiSystem
             }
         }
         return best;
+    }
+
+    private static bool InScope(Button b, IReadOnlyList<Button>? scope)
+    {
+        if (scope == null) return true;
+        for (int i = 0; i < scope.Count; i++)
+            if (ReferenceEquals(scope[i], b)) return true;
+        return false;
     }
 
     // Every shown, interactable button that a tap at its centre would reach: a modal panel or a backdrop over it hides it.

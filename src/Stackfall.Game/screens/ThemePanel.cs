@@ -31,7 +31,13 @@ public sealed class ThemePanel
         me.b_theme_next = Btn(s, "b_theme_next", canvas, 410, -300, 150, 150, Dark, null, "right", () => gm.ToggleThemeNext(1));
         me.b_theme_select = Btn(s, "b_theme_select", canvas, 0, -540, 440, 150, Green, "SELECT", null, () => gm.ToggleThemeSelect());
         me.b_theme_back = Btn(s, "b_theme_back", canvas, 0, -730, 360, 130, Dark, "BACK", null, () => gm.ToggleThemeBack());
-        me.Panel = me.b_theme_back.AddComponent(new UiPanel { BackButton = me.b_theme_back.GetComponent<Button>(), FirstFocus = me.b_theme_next.GetComponent<Button>() });
+        me.Panel = me.b_theme_back.AddComponent(new UiPanel
+        {
+            BackButton = me.b_theme_back.GetComponent<Button>(),
+            FirstFocus = me.b_theme_next.GetComponent<Button>(),
+            // The counters above stay in reach of a tap, but the arrows keep to the panel.
+            FocusScope = [.. new[] { me.b_theme_previous, me.b_theme_next, me.b_theme_select, me.b_theme_back }.Select(o => o.GetComponent<Button>()!)],
+        });
         foreach (var o in new[] { me.l_theme_name.Owner, me.l_theme_condition.Owner, me.img_theme_check, me.img_theme_star, me.l_theme_value.Owner,
                      me.b_theme_previous, me.b_theme_next, me.b_theme_select, me.b_theme_back })
             o.SetActive(false);

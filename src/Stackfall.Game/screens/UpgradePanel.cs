@@ -36,7 +36,13 @@ public sealed class UpgradePanel
         Img(s, "PowerGem", me.b_power, -60, -85, 60, 60, "gem", Color.White);
         me.l_gem_power = Lbl(s, "l_gem_power", me.b_power, 30, -85, "50", 54, Gold);
         me.b_upgrade_back = Btn(s, "b_upgrade_back", canvas, 0, -560, 360, 130, Dark, "BACK", null, () => gm.ToggleUpgradeBack());
-        me.Panel = me.b_upgrade_back.AddComponent(new UiPanel { BackButton = me.b_upgrade_back.GetComponent<Button>(), FirstFocus = me.b_speed.GetComponent<Button>() });
+        me.Panel = me.b_upgrade_back.AddComponent(new UiPanel
+        {
+            BackButton = me.b_upgrade_back.GetComponent<Button>(),
+            FirstFocus = me.b_speed.GetComponent<Button>(),
+            // The counters above stay in reach of a tap, but the arrows keep to the panel.
+            FocusScope = [me.b_speed.GetComponent<Button>()!, me.b_power.GetComponent<Button>()!, me.b_upgrade_back.GetComponent<Button>()!],
+        });
         // What the two upgrades do, a line each, between them and BACK (it goes with the panel).
         var upgradeHint = Lbl(s, "UpgradeHint", me.b_upgrade_back, 0, 120, UpgradeHintText, 38, new Color(1f, 1f, 1f, 0.85f), width: 760f);
         upgradeHint.Bold = false;

@@ -62,7 +62,10 @@ public sealed class FocusTests
     [InlineData("main", "b_play Down:b_theme Right:b_upgrade Right:b_upgrade Left:b_theme Left:b_setting Up:b_play Up:b_score Right:b_storestar Down:b_upgrade Up:b_play Tab:b_setting")]
     [InlineData("settings", "b_sound Down:b_vibe Right:b_setting Up:b_vibe Up:b_sound Right:b_play Escape:b_setting")]
     [InlineData("upgrades", "b_speed Right:b_power Down:b_upgrade_back Up:b_speed Down:b_upgrade_back Escape:b_upgrade")]
+    // The counters above a panel stay in reach of a tap, not of the arrows or Tab.
+    [InlineData("upgrades", "b_speed Left:b_speed Up:b_speed Right:b_power Up:b_power Tab:b_upgrade_back Tab:b_speed Tab:b_power")]
     [InlineData("themes", "b_theme_next Left:b_theme_previous Down:b_theme_select Down:b_theme_back Up:b_theme_select Right:b_theme_next Escape:b_theme")]
+    [InlineData("themes", "b_theme_next Up:b_theme_next Right:b_theme_next Left:b_theme_previous Up:b_theme_previous Tab:b_theme_next")]
     [InlineData("shop", "b_store_purchasefree Down:b_store_close Up:b_store_purchasefree Left:b_store_purchasefree Escape:b_storestar")]
     [InlineData("leaderboard", "b_leaderboard_close Up:b_leaderboard_close Left:b_leaderboard_name Up:b_leaderboard_name Right:b_leaderboard_close Escape:b_score")]
     [InlineData("quit", "b_quit_no Left:b_quit_yes Right:b_quit_no Escape:b_play")]
