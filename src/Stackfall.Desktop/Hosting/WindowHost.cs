@@ -227,6 +227,7 @@ public sealed partial class WindowHost : IDisposable
 
         // F11 from the key queue: a tap shorter than a frame still toggles.
         if (_requests.TakeFullscreen() | _input.TakeFullscreenKey()) Raylib.ToggleBorderlessWindowed();
+        _overlays.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (_requests.TakeQuality()) _quality.Toggle();
         _keeper.Update(dt);
         _visibility.Update(_boot.Host, gap);

@@ -29,6 +29,9 @@ public sealed class Overlays
     /// <summary>Whether the host draws at high quality (shadows and glow); the pause settings show it.</summary>
     public bool HighQuality { get; set; } = true;
 
+    /// <summary>Whether the window fills the screen, as the host reports it; the pause settings show it.</summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>Set once the player has confirmed quitting (the window has been asked to close).</summary>
     public bool QuitRequested { get; private set; }
 

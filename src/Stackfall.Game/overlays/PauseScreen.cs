@@ -14,7 +14,7 @@ public sealed class PauseScreen : Behaviour
     private SceneObject _screen = null!, _menu = null!, _settings = null!;
     private Engine.Services.ISocialService _social = null!;
     private bool _wasShown = true;
-    private Label _sound = null!, _vibe = null!, _quality = null!;
+    private Label _sound = null!, _vibe = null!, _fullScreen = null!, _quality = null!;
     private Image _soundIcon = null!, _vibeIcon = null!;
 
     internal static PauseScreen Build(Scene s, SceneObject canvas, GameContext context, GameManager gm)
@@ -47,11 +47,13 @@ public sealed class PauseScreen : Behaviour
         var vibe = Ui.Btn(s, "b_pause_vibe", settings, 0, 60, 560, 130, Ui.Dark, "Screen shake: on", "vibe_on", () => me._gm?.ToggleVibrate());
         (me._sound, me._soundIcon) = (Part<Label>(sound, "_text"), Part<Image>(sound, "_icon"));
         (me._vibe, me._vibeIcon) = (Part<Label>(vibe, "_text"), Part<Image>(vibe, "_icon"));
-        // The two switches' words in one size, the longer one's.
-        me._sound.FontSize = me._vibe.FontSize = MathF.Min(me._sound.FontSize, me._vibe.FontSize);
-        Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 130, Ui.Dark, "Full screen", null, overlays.Window.ToggleFullscreen);
+        var fullScreen = Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 130, Ui.Dark, "Full screen: off", null, overlays.Window.ToggleFullscreen);
         var quality = Ui.Btn(s, "b_pause_quality", settings, 0, -250, 560, 130, Ui.Dark, "Quality: high", null, overlays.Window.ToggleQuality);
+        me._fullScreen = Part<Label>(fullScreen, "_text");
         me._quality = Part<Label>(quality, "_text");
+        // The four switches' words in one size, the one that has the least room's.
+        float rowSize = MathF.Min(MathF.Min(me._sound.FontSize, me._vibe.FontSize), MathF.Min(me._fullScreen.FontSize, me._quality.FontSize));
+        me._sound.FontSize = me._vibe.FontSize = me._fullScreen.FontSize = me._quality.FontSize = rowSize;
         var back = Ui.Btn(s, "b_pause_settings_back", settings, 0, -410, 400, 130, Ui.Dark, "BACK", null, me.CloseSettings);
         settings.AddComponent(new UiPanel { BackButton = back.GetComponent<Button>(), Modal = true });
         settings.SetActive(false);
@@ -120,6 +122,7 @@ public sealed class PauseScreen : Behaviour
         _sound.Text = sound ? "Sound: on" : "Sound: off";
         // The vibration switch: on the desktop what it turns on and off is the view's shake.
         _vibe.Text = vibe ? "Screen shake: on" : "Screen shake: off";
+        _fullScreen.Text = _overlays.FullScreen ? "Full screen: on" : "Full screen: off";
         _quality.Text = _overlays.HighQuality ? "Quality: high" : "Quality: low";
         _soundIcon.Sprite = sound ? SettingsPanel.img_soundOn : SettingsPanel.img_soundOff;
         _vibeIcon.Sprite = vibe ? SettingsPanel.img_vibeOn : SettingsPanel.img_vibeOff;

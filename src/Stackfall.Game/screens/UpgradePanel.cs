@@ -20,7 +20,8 @@ public sealed class UpgradePanel
     internal static UpgradePanel Build(Scene s, SceneObject canvas, GameManager gm)
     {
         var me = new UpgradePanel();
-        var upgradePanel = Img(s, "UpgradePanel", canvas, 0, -300, 1020, 700, null, Dark);
+        // Nearly opaque: the board's walls showing through read as a panel left unfinished.
+        var upgradePanel = Img(s, "UpgradePanel", canvas, 0, -300, 1020, 700, null, Dark.WithAlpha(0.97f));
         upgradePanel.GetComponent<Image>()!.Roundness = 0.1f;
         Lbl(s, "UpgradeTitle", upgradePanel, 0, 280, "UPGRADES", 76, Color.White, width: 900f);
         upgradePanel.SetActive(false);
@@ -44,7 +45,7 @@ public sealed class UpgradePanel
             FocusScope = [me.b_speed.GetComponent<Button>()!, me.b_power.GetComponent<Button>()!, me.b_upgrade_back.GetComponent<Button>()!],
         });
         // What the two upgrades do, a line each, between them and BACK (it goes with the panel).
-        var upgradeHint = Lbl(s, "UpgradeHint", me.b_upgrade_back, 0, 120, UpgradeHintText, 38, new Color(1f, 1f, 1f, 0.85f), width: 760f);
+        var upgradeHint = Lbl(s, "UpgradeHint", me.b_upgrade_back, 0, 120, UpgradeHintText, 38, new Color(1f, 1f, 1f, 0.95f), width: 760f);
         upgradeHint.Bold = false;
         upgradeHint.Wrap = true;
         upgradeHint.Size = new Vector2(760f, 2 * 38 * 1.25f);

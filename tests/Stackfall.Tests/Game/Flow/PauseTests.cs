@@ -179,4 +179,25 @@ public sealed class PauseTests
         Assert.Equal("Quality: low", label.Text);
         Assert.True(f.Overlays.Paused);
     }
+
+    [Fact]
+    public void The_full_screen_switch_asks_the_host_and_says_whether_the_window_fills_the_screen()
+    {
+        using var f = FlowHost.Create(level: 3);
+        f.Tap("b_play");
+        f.Seconds(1f);
+        f.Press(Key.P);
+        f.Tap("b_pause_settings");
+        var label = f.Scene.Find("b_pause_fullscreen_text")!.GetComponent<Label>()!;
+        Assert.Equal("Full screen: off", label.Text);
+        f.Tap("b_pause_fullscreen");
+        Assert.Equal(1, ((HeadlessWindow)f.Overlays.Window).FullscreenToggles);
+        f.Overlays.FullScreen = true;
+        f.Frames(1);
+        Assert.Equal("Full screen: on", label.Text);
+        // The four switches read in one size.
+        var sizes = new[] { "b_pause_sound_text", "b_pause_vibe_text", "b_pause_fullscreen_text", "b_pause_quality_text" }
+            .Select(n => f.Scene.Find(n)!.GetComponent<Label>()!.FontSize).Distinct();
+        Assert.Single(sizes);
+    }
 }
