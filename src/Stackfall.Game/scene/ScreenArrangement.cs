@@ -174,9 +174,10 @@ public sealed class ScreenArrangement : Behaviour
             9 => (new Vector2(gearX, panelY), big),                         // settings panel
             10 => (new Vector2(gearX, panelY + 75f * big), big),            // sound switch
             11 => (new Vector2(gearX, panelY - 110f * big), big),           // vibration switch
-            12 => (new Vector2(cx - 90f * big, 870f), big),                 // restart
-            13 => (new Vector2(cx + 90f * big, 870f), big),                 // pause
-            _ => (new Vector2(cx, 690f), big),                              // gems in play
+            // In play: restart and pause clear of the window's top edge, the gems clear of them.
+            12 => (new Vector2(cx - 90f * big, 840f), big),                 // restart
+            13 => (new Vector2(cx + 90f * big, 840f), big),                 // pause
+            _ => (new Vector2(cx, 640f), big),                              // gems in play
         };
     }
 
