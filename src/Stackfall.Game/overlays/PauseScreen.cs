@@ -31,30 +31,31 @@ public sealed class PauseScreen : Behaviour
         var menu = OverlayLayout.Panel(s, screen, 760, 1040);
         menu.Name = "PauseMenu";
         Ui.Lbl(s, "PauseTitle", menu, 0, 400, "PAUSED", 96, Color.White);
-        var resume = Ui.Btn(s, "b_pause_resume", menu, 0, 220, 560, 140, Ui.Green, "RESUME", null, overlays.Resume);
-        Ui.Btn(s, "b_pause_restart", menu, 0, 50, 560, 130, Ui.Orange, "RESTART", "restart", me.Restart);
-        Ui.Btn(s, "b_pause_settings", menu, 0, -110, 560, 130, Ui.Blue, "SETTINGS", "gear", me.OpenSettings);
-        Ui.Btn(s, "b_pause_quit", menu, 0, -270, 560, 130, OverlayLayout.Rgb(220, 70, 80), "QUIT", null, overlays.OpenQuitConfirm);
+        var resume = Ui.Btn(s, "b_pause_resume", menu, 0, 240, 560, 140, Ui.Green, "RESUME", null, overlays.Resume);
+        Ui.Btn(s, "b_pause_restart", menu, 0, 60, 560, 130, Ui.Orange, "RESTART", "restart", me.Restart);
+        Ui.Btn(s, "b_pause_settings", menu, 0, -115, 560, 130, Ui.Blue, "SETTINGS", "gear", me.OpenSettings);
+        Ui.Btn(s, "b_pause_quit", menu, 0, -290, 560, 130, OverlayLayout.Rgb(220, 70, 80), "QUIT", null, overlays.OpenQuitConfirm);
         var hint = Ui.Lbl(s, "PauseHint", menu, 0, -420, "Esc or P to play on", 40, new Color(1f, 1f, 1f, 0.6f));
         hint.Bold = false;
         panel.BackButton = resume.GetComponent<Button>();
 
+        // Rows stand far enough apart that the focus ring's halo clears the next one.
         // The settings replace the menu in the same place; Esc goes back to the menu.
         var settings = OverlayLayout.Panel(s, screen, 760, 1040);
         settings.Name = "PauseSettings";
         Ui.Lbl(s, "SettingsTitle", settings, 0, 400, "SETTINGS", 96, Color.White);
-        var sound = Ui.Btn(s, "b_pause_sound", settings, 0, 220, 560, 130, Ui.Dark, "Sound: on", "sound_on", () => me._gm?.ToggleSound());
-        var vibe = Ui.Btn(s, "b_pause_vibe", settings, 0, 60, 560, 130, Ui.Dark, "Screen shake: on", "vibe_on", () => me._gm?.ToggleVibrate());
+        var sound = Ui.Btn(s, "b_pause_sound", settings, 0, 230, 560, 120, Ui.Dark, "Sound: on", "sound_on", () => me._gm?.ToggleSound());
+        var vibe = Ui.Btn(s, "b_pause_vibe", settings, 0, 65, 560, 120, Ui.Dark, "Screen shake: on", "vibe_on", () => me._gm?.ToggleVibrate());
         (me._sound, me._soundIcon) = (Part<Label>(sound, "_text"), Part<Image>(sound, "_icon"));
         (me._vibe, me._vibeIcon) = (Part<Label>(vibe, "_text"), Part<Image>(vibe, "_icon"));
-        var fullScreen = Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 130, Ui.Dark, "Full screen: off", null, overlays.Window.ToggleFullscreen);
-        var quality = Ui.Btn(s, "b_pause_quality", settings, 0, -250, 560, 130, Ui.Dark, "Quality: high", null, overlays.Window.ToggleQuality);
+        var fullScreen = Ui.Btn(s, "b_pause_fullscreen", settings, 0, -100, 560, 120, Ui.Dark, "Full screen: off", null, overlays.Window.ToggleFullscreen);
+        var quality = Ui.Btn(s, "b_pause_quality", settings, 0, -265, 560, 120, Ui.Dark, "Quality: high", null, overlays.Window.ToggleQuality);
         me._fullScreen = Part<Label>(fullScreen, "_text");
         me._quality = Part<Label>(quality, "_text");
         // The four switches' words in one size, the one that has the least room's.
         float rowSize = MathF.Min(MathF.Min(me._sound.FontSize, me._vibe.FontSize), MathF.Min(me._fullScreen.FontSize, me._quality.FontSize));
         me._sound.FontSize = me._vibe.FontSize = me._fullScreen.FontSize = me._quality.FontSize = rowSize;
-        var back = Ui.Btn(s, "b_pause_settings_back", settings, 0, -410, 400, 130, Ui.Dark, "BACK", null, me.CloseSettings);
+        var back = Ui.Btn(s, "b_pause_settings_back", settings, 0, -430, 400, 130, Ui.Dark, "BACK", null, me.CloseSettings);
         settings.AddComponent(new UiPanel { BackButton = back.GetComponent<Button>(), Modal = true });
         settings.SetActive(false);
 

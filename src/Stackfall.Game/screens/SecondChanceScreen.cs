@@ -33,8 +33,8 @@ public sealed class SecondChanceScreen
         Lbl(s, "SecondChanceTitle", sc, 0, -185, "SECOND CHANCE?", 84, Color.White, width: 1000f);
         me.img_secondchance = sc;
         me.b_savevideo = Btn(s, "b_savevideo", canvas, 0, 60, 600, 160, Purple, "WATCH VIDEO", "video", () => gm.ToggleSaveVideo());
-        me.b_savegem = Btn(s, "b_savegem", canvas, 0, -130, 600, 160, Blue, "200", "gem", () => gm.ToggleSaveGem());
-        me.b_taptoskip = Btn(s, "b_taptoskip", canvas, 0, -300, 460, 110, new Color(1f, 1f, 1f, 0f), "No thanks", null, () => gm.ToggleReset());
+        me.b_savegem = Btn(s, "b_savegem", canvas, 0, -150, 600, 160, Blue, "200", "gem", () => gm.ToggleSaveGem());
+        me.b_taptoskip = Btn(s, "b_taptoskip", canvas, 0, -320, 460, 110, new Color(1f, 1f, 1f, 0f), "No thanks", null, () => gm.ToggleReset());
         me.Hide();
         return me;
     }
