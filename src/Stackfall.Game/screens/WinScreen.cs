@@ -21,7 +21,8 @@ public sealed class WinScreen
         me.l_complete.Owner.SetActive(false);
         me.Summary = Lbl(s, "WinSummary", canvas, 0, 372, "", 56, Color.White, width: 1000f);
         me.Summary.Owner.SetActive(false);
-        me.b_bonusstars = Btn(s, "b_bonusstars", canvas, 0, 230, 560, 140, Purple, "+50 STARS", "video", () => gm.ToggleBonusStarVideo());
+        // Fifty stars fall onto the board, a gem each: the button says what the player ends up with.
+        me.b_bonusstars = Btn(s, "b_bonusstars", canvas, 0, 230, 560, 140, Purple, "+50 GEMS", "video", () => gm.ToggleBonusStarVideo());
         me.b_bonusstars.SetActive(false);
         me.b_next = Btn(s, "b_next", canvas, 0, -600, 520, 170, Green, "NEXT", null, () => gm.NewGame());
         me.b_next.GetComponent<Button>()!.DefaultFocus = true;
