@@ -192,7 +192,8 @@ public sealed class UiRenderer
         float shorter = MathF.Min(size.X, size.Y);
         for (int i = 0; i < 2; i++)
         {
-            float grow = i == 0 ? line * 3.2f : line * 1.4f;
+            // The halo kept close: controls stand a few rings apart, and it should not reach the next one.
+            float grow = i == 0 ? line * 2.6f : line * 1.4f;
             var ringSize = size + new Vector2(grow * 2f, grow * 2f);
             var rect = new Rectangle(c.X - ringSize.X * 0.5f, c.Y - ringSize.Y * 0.5f, ringSize.X, ringSize.Y);
             float radius = Math.Clamp(roundness, 0f, 0.5f) * shorter + grow;

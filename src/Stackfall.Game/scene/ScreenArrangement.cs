@@ -159,7 +159,7 @@ public sealed class ScreenArrangement : Behaviour
         // A row of the round menu buttons level with PLAY, and the settings column under the gear: its panel, then the
         // two switches at their places in it.
         float rowY = -170f, step = 200f * big, gearX = cx - step;
-        float panelY = rowY - (85f + 210f) * big - 30f * k;
+        float panelY = rowY - (85f + 215f) * big - 30f * k;
         return index switch
         {
             0 => (new Vector2(-cx, home.Y), MathF.Min(1f, column / 920f)), // level bar: it slides down by itself in play
@@ -172,8 +172,8 @@ public sealed class ScreenArrangement : Behaviour
             7 => (new Vector2(cx + step, rowY), big),                       // upgrades
             8 => (new Vector2(cx + step, rowY), big),                       // leaderboard (in the upgrade button's place)
             9 => (new Vector2(gearX, panelY), big),                         // settings panel
-            10 => (new Vector2(gearX, panelY + 75f * big), big),            // sound switch
-            11 => (new Vector2(gearX, panelY - 110f * big), big),           // vibration switch
+            10 => (new Vector2(gearX, panelY + 60f * big), big),            // sound switch
+            11 => (new Vector2(gearX, panelY - 125f * big), big),           // vibration switch
             // In play: restart and pause clear of the window's top edge, the gems clear of them.
             12 => (new Vector2(cx - 90f * big, 840f), big),                 // restart
             13 => (new Vector2(cx + 90f * big, 840f), big),                 // pause

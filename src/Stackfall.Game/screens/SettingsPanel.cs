@@ -19,9 +19,10 @@ public sealed class SettingsPanel
     {
         var me = new SettingsPanel();
         // The settings: a titled column of two switches beside PLAY, above the gear, clear of every other control.
-        var settingsPanel = Img(s, "SettingsPanel", canvas, -432, -450, 176, 420, null, new Color(0.1f, 0.11f, 0.16f, 0.97f));
+        // The title stands high enough that the focus ring's halo around the first switch leaves it clear.
+        var settingsPanel = Img(s, "SettingsPanel", canvas, -432, -435, 176, 430, null, new Color(0.1f, 0.11f, 0.16f, 0.97f));
         settingsPanel.GetComponent<Image>()!.Roundness = 0.16f;
-        Lbl(s, "SettingsTitle", settingsPanel, 0, 170, "SETTINGS", 34, new Color(1f, 1f, 1f, 0.85f), width: 160f);
+        Lbl(s, "SettingsTitle", settingsPanel, 0, 185, "SETTINGS", 34, new Color(1f, 1f, 1f, 0.85f), width: 160f);
         settingsPanel.SetActive(false);
         me.Backing = settingsPanel;
         me.b_sound = Btn(s, "b_sound", canvas, -432, -375, 136, 136, Switch, null, null, () => gm.ToggleSound());
