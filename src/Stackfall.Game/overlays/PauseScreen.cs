@@ -31,6 +31,7 @@ public sealed class PauseScreen : Behaviour
         var menu = OverlayLayout.Panel(s, screen, 760, 1040);
         menu.Name = "PauseMenu";
         Ui.Lbl(s, "PauseTitle", menu, 0, 400, "PAUSED", 96, Color.White);
+        // Here and in the settings, rows stand far enough apart that the focus ring's halo clears the next one.
         var resume = Ui.Btn(s, "b_pause_resume", menu, 0, 240, 560, 140, Ui.Green, "RESUME", null, overlays.Resume);
         Ui.Btn(s, "b_pause_restart", menu, 0, 60, 560, 130, Ui.Orange, "RESTART", "restart", me.Restart);
         Ui.Btn(s, "b_pause_settings", menu, 0, -115, 560, 130, Ui.Blue, "SETTINGS", "gear", me.OpenSettings);
@@ -39,7 +40,6 @@ public sealed class PauseScreen : Behaviour
         hint.Bold = false;
         panel.BackButton = resume.GetComponent<Button>();
 
-        // Rows stand far enough apart that the focus ring's halo clears the next one.
         // The settings replace the menu in the same place; Esc goes back to the menu.
         var settings = OverlayLayout.Panel(s, screen, 760, 1040);
         settings.Name = "PauseSettings";
