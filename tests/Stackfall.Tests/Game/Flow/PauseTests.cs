@@ -141,14 +141,21 @@ public sealed class PauseTests
         Assert.True(f.Scene.Time.DeltaTime > 0f);
     }
 
-    [Fact]
-    public void The_pause_settings_switch_the_sound_and_Esc_goes_back_to_the_pause_menu()
+    // A level in play, paused, with the pause settings open.
+    private static FlowHost OpenPauseSettings()
     {
-        using var f = FlowHost.Create(level: 3);
+        var f = FlowHost.Create(level: 3);
         f.Tap("b_play");
         f.Seconds(1f);
         f.Press(Key.P);
         f.Tap("b_pause_settings");
+        return f;
+    }
+
+    [Fact]
+    public void The_pause_settings_switch_the_sound_and_Esc_goes_back_to_the_pause_menu()
+    {
+        using var f = OpenPauseSettings();
         Assert.True(f.Shown("PauseSettings"));
         f.Tap("b_pause_sound");
         f.Frames(1);
@@ -164,11 +171,7 @@ public sealed class PauseTests
     [Fact]
     public void The_quality_switch_asks_the_host_and_shows_the_quality_the_host_draws_at()
     {
-        using var f = FlowHost.Create(level: 3);
-        f.Tap("b_play");
-        f.Seconds(1f);
-        f.Press(Key.P);
-        f.Tap("b_pause_settings");
+        using var f = OpenPauseSettings();
         var label = f.Scene.Find("b_pause_quality_text")!.GetComponent<Label>()!;
         Assert.Equal("Quality: high", label.Text);
         f.Tap("b_pause_quality");
@@ -183,11 +186,7 @@ public sealed class PauseTests
     [Fact]
     public void The_full_screen_switch_asks_the_host_and_says_whether_the_window_fills_the_screen()
     {
-        using var f = FlowHost.Create(level: 3);
-        f.Tap("b_play");
-        f.Seconds(1f);
-        f.Press(Key.P);
-        f.Tap("b_pause_settings");
+        using var f = OpenPauseSettings();
         var label = f.Scene.Find("b_pause_fullscreen_text")!.GetComponent<Label>()!;
         Assert.Equal("Full screen: off", label.Text);
         f.Tap("b_pause_fullscreen");
