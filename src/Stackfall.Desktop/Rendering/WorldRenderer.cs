@@ -325,6 +325,9 @@ public sealed partial class WorldRenderer : IDisposable
         DrawBlobs();
         DrawGlowQuads();
         DrawTrails();
+        // The see-through parts, the shadows and the ribbons are most of the blended pixels: handed over now, they are
+        // filled while this thread sets up the balls, the effects, the labels and the UI, not after the swap is asked for.
+        Gl.Flush();
         DrawImpostors();
         DrawParticles();
         Rlgl.DrawRenderBatchActive();
