@@ -8,8 +8,8 @@
 #   tools/frame-compare.sh [--rounds N] [--frames N] [--sizes "540x960 1080x1920"] LABEL=DIR[=ARGS] ...
 #
 # Prints every run, then per build and size the median over the rounds of the median, the 99th percentile and the
-# update time. The update is the same single-threaded work in every build and every run: when it is slow, the machine
-# was busy, and the round says little about drawing.
+# update time. The update changes only with the game's own code, not with its drawing: when it rises in a round for
+# every build, the machine was busy in that round, and that round says little about drawing.
 set -euo pipefail
 
 rounds=4 frames=600 sizes="540x960 1080x1920"
