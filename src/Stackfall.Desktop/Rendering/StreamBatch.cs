@@ -55,15 +55,6 @@ public sealed unsafe class StreamBatch : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Draws what the last <see cref="Draw"/> uploaded once more (the glow's own pass), uploading nothing.</summary>
-    public void Redraw()
-    {
-        if (_indexCount == 0 || _vao == 0) return;
-        Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
-        Rlgl.DisableVertexArray();
-    }
-
     private void Recreate()
     {
         Release();

@@ -42,8 +42,7 @@ public sealed partial class WorldRenderer
     }
 
     private Batch _lines = null!, _gateUnlit = null!;
-    private readonly StreamBatch _ribbonGlow = new(), _backdrop = new();
-    private int _glowLeft = -1, _glowRight = -1;
+    private readonly StreamBatch _backdrop = new();
     private Texture2D _glowBall, _softBar;
     private readonly ImpostorShader _impostorShader = new();
     private Blob[] _blobs = new Blob[64];
@@ -327,42 +326,11 @@ public sealed partial class WorldRenderer
         Rlgl.SetTexture(0);
     }
 
-    // A ribbon's glow: its newest part again, wider and faint, added to the light; built with the ribbon. Only near the
-    // ball: every pixel of a wide ribbon costs, and the old end is faint anyway.
-    private void GlowPair(Vector3 p, Vector3 side, float halfWidth, uint color, float age, bool first)
-    {
-        if (!High) return;
-        const float GlowAge = 0.45f;
-        if (age > GlowAge)
-        {
-            _glowLeft = -1;
-            return;
-        }
-        // Up to a third of the ribbon's alpha, fading out by GlowAge, its colour kept.
-        float k = (1f - age / GlowAge) / 3f;
-        uint c = (color & 0x00FFFFFFu) | (uint)((color >> 24) * k) << 24;
-        float w = halfWidth * 2.2f;
-        int left = _ribbonGlow.Vertex(p + side * w, c), right = _ribbonGlow.Vertex(p - side * w, c);
-        if (!first && _glowLeft >= 0 && right >= 0) _ribbonGlow.Quad(_glowLeft, _glowRight, right, left);
-        _glowLeft = left;
-        _glowRight = right;
-    }
-
-    private void DrawRibbonGlow()
-    {
-        if (!High) return;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        _ribbonGlow.Draw();
-        Raylib.EndBlendMode();
-    }
-
     private void DisposeLook()
     {
         Raylib.UnloadTexture(_glowBall);
         Raylib.UnloadTexture(_softBar);
         _impostorShader.Dispose();
-        _ribbonGlow.Dispose();
         _backdrop.Dispose();
     }
 

@@ -515,7 +515,6 @@ public sealed partial class WorldRenderer : IDisposable
     {
         var trails = _scene.RenderRegistry.AllTrails;
         _ribbons.Begin();
-        _ribbonGlow.Begin();
         for (int t = 0; t < trails.Count; t++)
         {
             var tr = trails[t];
@@ -540,21 +539,24 @@ public sealed partial class WorldRenderer : IDisposable
                     uint c0 = LitVertex.Pack(ToRaylib(Faded(EColor.Lerp(tr.StartColor, tr.EndColor, u0), prev)));
                     prevLeft = _ribbons.Vertex(prev + side * w0, c0);
                     prevRight = _ribbons.Vertex(prev - side * w0, c0);
-                    GlowPair(prev, side, w0, c0, u0, first: true);
                 }
                 float u1 = Math.Clamp(_trailAges[i1] / life, 0f, 1f), w1 = tr.Width * 0.5f * (1f - u1);
                 uint c1 = LitVertex.Pack(ToRaylib(Faded(EColor.Lerp(tr.StartColor, tr.EndColor, u1), p)));
                 int left = _ribbons.Vertex(p + side * w1, c1), right = _ribbons.Vertex(p - side * w1, c1);
                 if (prevRight < 0 || right < 0) break;
                 _ribbons.Quad(prevLeft, prevRight, right, left);
-                GlowPair(p, side, w1, c1, u1, first: false);
                 prevLeft = left;
                 prevRight = right;
             }
         }
+        // At High the ribbons are light, added to what is under them: they glow where they cross each other, the blocks
+        // and the bright parts of the board, for no pixel more than they cover. (A second, wider ribbon of glow cost
+        // about a sixth of a busy frame at 540x960.) Changing the blend mode flushes raylib's batch, which unbinds every
+        // program, so the ribbons' is bound after it.
+        if (High) Raylib.BeginBlendMode(BlendMode.Additive);
         _shader.Begin(_camPos);
         _ribbons.Draw();
-        DrawRibbonGlow();
+        if (High) Raylib.EndBlendMode();
         LitShader.End();
     }
 
