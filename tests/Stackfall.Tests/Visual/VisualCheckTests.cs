@@ -4,7 +4,7 @@ using Stackfall.Tests.Engine.Storage;
 namespace Stackfall.Tests.Visual;
 
 /// <summary>
-/// Six screens drawn by the real window at 540x960 against checked-in pictures. The same run gives the same picture
+/// Seven screens drawn by the real window at 540x960 against checked-in pictures. The same run gives the same picture
 /// (see the screenshot runs in the window host), so the comparison allows only a sliver of pixels a few levels off,
 /// for a driver's rounding. Regenerate deliberately with tools/update-visual-baselines.sh after a change of the look.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class VisualCheckTests
     private const int ChannelTolerance = 6;
     private const double ChangedShare = 0.005;
 
-    public static TheoryData<string> Screens => new() { "main", "early-play", "settings", "upgrades", "win", "loss" };
+    public static TheoryData<string> Screens => new() { "main", "early-play", "settings", "upgrades", "win", "loss", "heavy" };
 
     // How each screen is reached: frame counts, the bot, taps at set ticks, or a prepared record.
     private static (string[] Args, string? Record) Reach(string screen) => screen switch
@@ -27,6 +27,9 @@ public sealed class VisualCheckTests
         // The bot's run ends on the screen of its last level: the win's NEXT, or the loss's second-chance offer.
         "win" => (["--autoplay", "--levels", "1"], null),
         "loss" => (["--autoplay", "--levels", "1"], "loss.json"),
+        // The benchmark's full board: hundreds of balls, trails and effects cover much of the window, so a way of drawing
+        // them that goes wrong (a blend, a program left unbound) shows in far more than a sliver of pixels.
+        "heavy" => (["--benchmark", "heavy", "--frames", "30"], null),
         _ => throw new ArgumentException("no such screen: " + screen),
     };
 
