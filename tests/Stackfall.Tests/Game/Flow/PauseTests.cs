@@ -168,33 +168,30 @@ public sealed class PauseTests
         Assert.True(f.Overlays.Paused);
     }
 
-    [Fact]
-    public void The_quality_switch_asks_the_host_and_shows_the_quality_the_host_draws_at()
+    // The switches the host carries out: each asks the host once, then says what the host reports.
+    [Theory]
+    [InlineData("quality", "Quality: high", "Quality: low")]
+    [InlineData("fullscreen", "Full screen: off", "Full screen: on")]
+    public void A_host_switch_asks_the_host_and_says_what_the_host_reports(string name, string before, string after)
     {
         using var f = OpenPauseSettings();
-        var label = f.Scene.Find("b_pause_quality_text")!.GetComponent<Label>()!;
-        Assert.Equal("Quality: high", label.Text);
-        f.Tap("b_pause_quality");
-        Assert.Equal(1, ((HeadlessWindow)f.Overlays.Window).QualityToggles);
-        // The host switches; the panel then says what it draws at now.
-        f.Overlays.HighQuality = false;
+        var label = f.Scene.Find($"b_pause_{name}_text")!.GetComponent<Label>()!;
+        var window = (HeadlessWindow)f.Overlays.Window;
+        Assert.Equal(before, label.Text);
+        f.Tap($"b_pause_{name}");
+        Assert.Equal(1, name == "quality" ? window.QualityToggles : window.FullscreenToggles);
+        // The host switches; the panel then says what it does now.
+        if (name == "quality") f.Overlays.HighQuality = false;
+        else f.Overlays.FullScreen = true;
         f.Frames(1);
-        Assert.Equal("Quality: low", label.Text);
+        Assert.Equal(after, label.Text);
         Assert.True(f.Overlays.Paused);
     }
 
     [Fact]
-    public void The_full_screen_switch_asks_the_host_and_says_whether_the_window_fills_the_screen()
+    public void The_four_switches_read_in_one_size()
     {
         using var f = OpenPauseSettings();
-        var label = f.Scene.Find("b_pause_fullscreen_text")!.GetComponent<Label>()!;
-        Assert.Equal("Full screen: off", label.Text);
-        f.Tap("b_pause_fullscreen");
-        Assert.Equal(1, ((HeadlessWindow)f.Overlays.Window).FullscreenToggles);
-        f.Overlays.FullScreen = true;
-        f.Frames(1);
-        Assert.Equal("Full screen: on", label.Text);
-        // The four switches read in one size.
         var sizes = new[] { "b_pause_sound_text", "b_pause_vibe_text", "b_pause_fullscreen_text", "b_pause_quality_text" }
             .Select(n => f.Scene.Find(n)!.GetComponent<Label>()!.FontSize).Distinct();
         Assert.Single(sizes);
